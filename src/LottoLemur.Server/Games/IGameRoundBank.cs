@@ -16,6 +16,12 @@ public interface IGameRoundBank
     /// when the session is not live or the balance is below the bet.
     /// </summary>
     RoundSettlement Settle(RoundRequest round);
+
+    /// <summary>
+    /// The player of a live session, or null. Game pages know only their session, so the round API
+    /// asks here when a request carries no playerId.
+    /// </summary>
+    string? PlayerOfSession(string sessionServerId) => null;
 }
 
 /// <param name="AchievementEvents">Progress events of the round, e.g. "round", "bingo", "line".</param>

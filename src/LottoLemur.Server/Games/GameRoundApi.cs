@@ -1,0 +1,149 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace LottoLemur.Server.Games;
+
+/// <summary>
+/// The game server the demo bingo pages play against. The pages run on this server's origin (remote
+/// package) or on the web view's virtual origin (stored package), so every answer allows any origin;
+/// nothing rides on cookies, the session travels in the query.
+/// </summary>
+public static class GameRoundApi
+{
+    public const string Prefix = "/LottoLemur/game";
+
+    public static void MapGameRounds(this IEndpointRouteBuilder app, IGameRoundBank bank) =>
+        app.MapGameRounds(bank, DemoGameCatalog.Load(), CryptoBingoRandom.Instance, new TicketBook());
+
+    internal static void MapGameRounds(this IEndpointRouteBuilder app, IGameRoundBank bank,
+        DemoGameCatalog catalog, IBingoRandom rng, TicketBook book)
+    {
+        var group = app.MapGroup(Prefix);
+        group.AddEndpointFilter(async (context, next) =>
+        {
+            AllowAnyOrigin(context.HttpContext.Response);
+            return await next(context);
+        });
+
+        // Preflight: a stored page on a secure virtual origin asks before reaching the loopback server.
+        group.MapMethods("/{**path}", ["OPTIONS"], (HttpResponse response) =>
+        {
+            response.Headers["Access-Control-Allow-Methods"] = "GET, OPTIONS";
+            response.Headers["Access-Control-Allow-Headers"] = "*";
+            response.Headers["Access-Control-Allow-Private-Network"] = "true";
+            response.Headers["Access-Control-Max-Age"] = "600";
+            return Results.NoContent();
+        });
+
+        group.MapGet("/cards", (HttpRequest request) =>
+        {
+            var call = Read(request, bank, catalog, out var refusal);
+            if (call is null) return refusal!;
+            var cards = request.Query["renew"] == "1"
+                ? book.Deal(call.Session, call.Game, call.Cards, rng)
+                : book.Current(call.Session, call.Game, call.Cards, rng);
+            return Results.Json(new
+            {
+                accepted = true,
+                gameId = call.Game.Number,
+                engine = call.Game.Engine,
+                maxCards = call.Game.Cards,
+                cards = cards.Select(c => c.Rows),
+                balance = call.Balance,
+                bets = BingoStakes.Bets,
+                denoms = BingoStakes.Denoms,
+            });
+        });
+
+        group.MapGet("/round", (HttpRequest request) =>
+        {
+            var call = Read(request, bank, catalog, out var refusal);
+            if (call is null) return refusal!;
+            if (!int.TryParse(request.Query["betIndex"], out int betIndex)
+                || !int.TryParse(request.Query["denomIndex"], out int denomIndex)
+                || BingoStakes.BetPerCard(betIndex, denomIndex) is not long betPerCard)
+                return Refuse(StatusCodes.Status400BadRequest, "bet", call.Balance);
+
+            long bet = betPerCard * call.Cards;
+            if (call.Balance < bet) return Refuse(StatusCodes.Status200OK, "balance", call.Balance);
+
+            var cards = book.Current(call.Session, call.Game, call.Cards, rng);
+            var outcome = BingoRound.Play(call.Game.Kind, cards, betPerCard, rng);
+            var events = new List<string> { "round" };
+            if (outcome.AnyLine) events.Add("line");
+            if (outcome.AnyBingo) events.Add("bingo");
+            long points = BingoStakes.Points(bet);
+
+            var settlement = bank.Settle(new RoundRequest(call.Session, call.Player, call.Game.Number,
+                bet, outcome.PrizeHundredths, points, events));
+            if (!settlement.Accepted)
+                return Refuse(StatusCodes.Status200OK, settlement.RefusalReason ?? "refused", settlement.BalanceHundredths);
+
+            var nextCards = book.Deal(call.Session, call.Game, call.Cards, rng);
+            return Results.Json(new
+            {
+                accepted = true,
+                gameId = call.Game.Number,
+                engine = call.Game.Engine,
+                cards = cards.Select(c => c.Rows),
+                balls = outcome.Balls,
+                results = outcome.Results.Select(r => new
+                {
+                    card = r.Card,
+                    lines = r.Lines,
+                    pattern = r.Pattern,
+                    multiplier = r.Multiplier,
+                    completedAtBall = r.CompletedAtBall,
+                    prize = r.PrizeHundredths,
+                }),
+                bet,
+                prize = outcome.PrizeHundredths,
+                balance = settlement.BalanceHundredths,
+                points,
+                pointsTotal = settlement.PointsTotal,
+                achievements = settlement.CompletedAchievements,
+                nextCards = nextCards.Select(c => c.Rows),
+            });
+        });
+    }
+
+    private sealed record Call(string Session, string Player, DemoGame Game, int Cards, long Balance);
+
+    private static Call? Read(HttpRequest request, IGameRoundBank bank, DemoGameCatalog catalog, out IResult? refusal)
+    {
+        refusal = null;
+        string session = request.Query["sessionServerId"].ToString();
+        if (!int.TryParse(request.Query["gameId"], out int gameId) || catalog.Find(gameId) is not { } game)
+        {
+            refusal = Refuse(StatusCodes.Status400BadRequest, "game", null);
+            return null;
+        }
+        int cards = game.Cards;
+        if (request.Query.ContainsKey("cards")
+            && (!int.TryParse(request.Query["cards"], out cards) || cards < 1 || cards > game.Cards))
+        {
+            refusal = Refuse(StatusCodes.Status400BadRequest, "cards", null);
+            return null;
+        }
+
+        string player = request.Query["playerId"].ToString();
+        if (player.Length == 0 && session.Length > 0) player = bank.PlayerOfSession(session) ?? "";
+        long? balance = session.Length > 0 && player.Length > 0 ? bank.Authorize(session, player) : null;
+        if (balance is null)
+        {
+            refusal = Refuse(StatusCodes.Status403Forbidden, "session", null);
+            return null;
+        }
+        return new Call(session, player, game, cards, balance.Value);
+    }
+
+    private static IResult Refuse(int status, string reason, long? balance) =>
+        Results.Json(new { accepted = false, reason, balance }, statusCode: status);
+
+    private static void AllowAnyOrigin(HttpResponse response)
+    {
+        response.Headers["Access-Control-Allow-Origin"] = "*";
+        response.Headers["Cache-Control"] = "no-store";
+    }
+}
