@@ -1,0 +1,561 @@
+using System.Text.Json;
+using System.Threading.Channels;
+using PuppeteerSharp;
+using StbImageSharp;
+
+namespace LottoLemur.Platform.Web;
+
+/// <summary>
+/// A web view on one Chromium page: rendered offscreen at the frame's size, streamed as JPEG frames
+/// (decoded here, off the main thread, and acknowledged only after decoding, so a slow client slows
+/// the browser down instead of piling up frames), with input forwarded over the DevTools protocol.
+/// </summary>
+public sealed class ChromiumWebView : WebViewBase
+{
+    private static readonly TimeSpan ProtocolStep = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan HoldWindow = TimeSpan.FromSeconds(2);
+
+    private readonly ChromiumOptions _options;
+    private readonly LocalOrigin _origin;
+    private readonly Channel<Func<IPage, Task>> _commands = Channel.CreateUnbounded<Func<IPage, Task>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Func<IPage, Task>> _input = Channel.CreateUnbounded<Func<IPage, Task>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource _closing = new();
+    private readonly TaskCompletionSource<IPage?> _pageReady = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly object _gate = new();
+
+    private IPage? _page;
+    private WebViewFrame? _latest;
+    private long _frameSequence;
+    private volatile bool _streaming;
+    private int _pendingMoves;
+    private string? _containerUrl;          // last address loaded, as the browser sees it
+    private DateTime _heldAt = DateTime.MinValue;
+    private bool _heldPending;
+    private MouseButton _buttonsDown = MouseButton.None;
+
+    internal ChromiumWebView(Task<IBrowser?> browser, ChromiumOptions options, LocalOrigin origin, WebViewRect frame,
+        int pixelWidth, int pixelHeight, Action<string>? log) : base(frame, pixelWidth, pixelHeight, log)
+    {
+        _options = options;
+        _origin = origin;
+        _ = RunAsync(browser);
+    }
+
+    /// <summary>Frames decoded since creation (for benchmarks).</summary>
+    public long FramesDecoded => Interlocked.Read(ref _frameSequence);
+
+    /// <summary>Completes when the page is set up (null when it could not be).</summary>
+    public Task<IPage?> PageReady => _pageReady.Task;
+
+    internal IPage? Page => _page;
+
+    public override bool TryTakeFrame(out WebViewFrame frame)
+    {
+        var f = Interlocked.Exchange(ref _latest, null);
+        frame = f!;
+        return f != null;
+    }
+
+    public override void SetRemoteDebugging(bool enabled)
+    {
+        if (enabled && !_options.Development)
+        {
+            Log("remote debugging of the game view is only for development builds");
+            return;
+        }
+        base.SetRemoteDebugging(enabled && _options.Development);
+    }
+
+    protected override void OnLoadUrl(string url)
+    {
+        var target = _origin.ToBrowserUrl(url);
+        Command(async page =>
+        {
+            _containerUrl = target;
+            await page.Client.SendAsync("Page.navigate", new Dictionary<string, object> { ["url"] = target }).WaitAsync(ProtocolStep);
+        }, "load");
+    }
+
+    protected override void OnShown() => Command(async page =>
+    {
+        await SetMinimized(page, false);
+        await StartScreencast(page);
+    }, "show");
+
+    protected override void OnHidden() => Command(async page =>
+    {
+        await StopScreencast(page);
+        await SetMinimized(page, true);
+    }, "hide");
+
+    protected override void OnResize(int pixelWidth, int pixelHeight) => Command(async page =>
+    {
+        await page.SetViewportAsync(new ViewPortOptions { Width = pixelWidth, Height = pixelHeight }).WaitAsync(ProtocolStep);
+        if (_streaming)
+        {
+            await StopScreencast(page);
+            await StartScreencast(page);
+        }
+    }, "resize");
+
+    protected override void OnEvaluate(string js, Action<string?, string?> complete) => _commands.Writer.TryWrite(async page =>
+    {
+        try
+        {
+            var result = await page.MainFrame.EvaluateExpressionAsync<JsonElement?>(js).WaitAsync(_options.EvaluateTimeout);
+            complete(result is { ValueKind: not JsonValueKind.Undefined } r ? r.GetRawText() : null, null);
+        }
+        catch (TimeoutException)
+        {
+            Log("web view: evaluation timed out");
+            complete(null, "evaluation timed out");
+        }
+        catch (Exception e)
+        {
+            complete(null, FirstLine(e.Message));
+        }
+    });
+
+    protected override void OnMouse(MouseKind kind, float x, float y, MouseButton button)
+    {
+        if (kind == MouseKind.Down && button != MouseButton.None) _buttonsDown |= button;
+        if (kind == MouseKind.Up) _buttonsDown &= ~button;
+        var buttons = ButtonMask(_buttonsDown);
+        var args = new Dictionary<string, object>
+        {
+            ["type"] = kind switch { MouseKind.Down => "mousePressed", MouseKind.Up => "mouseReleased", _ => "mouseMoved" },
+            ["x"] = x,
+            ["y"] = y,
+            ["button"] = ButtonName(kind == MouseKind.Move ? FirstButton(_buttonsDown) : button),
+            ["buttons"] = buttons,
+            ["clickCount"] = kind == MouseKind.Move ? 0 : 1,
+        };
+        if (kind == MouseKind.Move)
+        {
+            // Moves pile up while the browser is busy; only the newest one matters.
+            var mine = Interlocked.Increment(ref _pendingMoves);
+            _input.Writer.TryWrite(page =>
+            {
+                if (Interlocked.CompareExchange(ref _pendingMoves, 0, mine) != mine) return Task.CompletedTask;
+                return page.Client.SendAsync("Input.dispatchMouseEvent", args);
+            });
+            return;
+        }
+        Interlocked.Exchange(ref _pendingMoves, 0);
+        Input(page => page.Client.SendAsync("Input.dispatchMouseEvent", args));
+    }
+
+    protected override void OnWheel(float x, float y, float dx, float dy) => Input(page => page.Client.SendAsync("Input.dispatchMouseEvent", new Dictionary<string, object>
+    {
+        ["type"] = "mouseWheel",
+        ["x"] = x,
+        ["y"] = y,
+        ["deltaX"] = dx,
+        ["deltaY"] = dy,
+    }));
+
+    protected override void OnKey(WebKey key, bool down, WebKeyModifiers modifiers)
+    {
+        var (name, code, keyCode, text) = KeyInfo(key);
+        var args = new Dictionary<string, object>
+        {
+            ["type"] = down ? (text != null ? "keyDown" : "rawKeyDown") : "keyUp",
+            ["key"] = name,
+            ["code"] = code,
+            ["windowsKeyCode"] = keyCode,
+            ["nativeVirtualKeyCode"] = keyCode,
+            ["modifiers"] = (int)modifiers,
+        };
+        if (down && text != null) args["text"] = text;
+        Input(page => page.Client.SendAsync("Input.dispatchKeyEvent", args));
+    }
+
+    protected override void OnText(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var s = rune.ToString();
+            var code = rune.Value < 128 && char.IsAsciiLetterOrDigit((char)rune.Value) ? char.ToUpperInvariant((char)rune.Value) : 0;
+            Input(async page =>
+            {
+                await page.Client.SendAsync("Input.dispatchKeyEvent", new Dictionary<string, object> { ["type"] = "keyDown", ["key"] = s, ["text"] = s, ["windowsKeyCode"] = code });
+                await page.Client.SendAsync("Input.dispatchKeyEvent", new Dictionary<string, object> { ["type"] = "keyUp", ["key"] = s, ["windowsKeyCode"] = code });
+            });
+        }
+    }
+
+    protected override void OnDispose()
+    {
+        _streaming = false;
+        _commands.Writer.TryComplete();
+        _input.Writer.TryComplete();
+        _closing.Cancel();
+        var page = _page;
+        if (page != null)
+            _ = Task.Run(async () =>
+            {
+                try { await page.CloseAsync().WaitAsync(ProtocolStep); } catch { /* browser already gone */ }
+            });
+    }
+
+    /// <summary>Called by the service when the browser behind this view is gone.</summary>
+    internal void BrowserLost(string reason) => PostFault(reason);
+
+    private async Task RunAsync(Task<IBrowser?> browserTask)
+    {
+        IPage page;
+        try
+        {
+            var browser = await browserTask.ConfigureAwait(false);
+            if (browser == null || !browser.IsConnected)
+            {
+                PostFault(ChromiumLocator.MissingReason);
+                _pageReady.TrySetResult(null);
+                return;
+            }
+            if (_closing.IsCancellationRequested) { _pageReady.TrySetResult(null); return; }
+            page = await browser.NewPageAsync().WaitAsync(ProtocolStep).ConfigureAwait(false);
+            await SetUp(page).ConfigureAwait(false);
+            _page = page;
+            if (_closing.IsCancellationRequested)
+            {
+                _ = page.CloseAsync();
+                _pageReady.TrySetResult(null);
+                return;
+            }
+        }
+        catch (Exception e)
+        {
+            PostFault("the game view could not open a page: " + FirstLine(e.Message));
+            _pageReady.TrySetResult(null);
+            return;
+        }
+        _pageReady.TrySetResult(page);
+        _ = Task.Run(() => Drain(_input, page));
+        await Drain(_commands, page).ConfigureAwait(false);
+    }
+
+    private async Task Drain(Channel<Func<IPage, Task>> channel, IPage page)
+    {
+        try
+        {
+            await foreach (var step in channel.Reader.ReadAllAsync(_closing.Token).ConfigureAwait(false))
+            {
+                try { await step(page).ConfigureAwait(false); }
+                catch (Exception e) when (!_closing.IsCancellationRequested)
+                {
+                    if (!page.IsClosed && page.Browser.IsConnected) Log("web view: " + FirstLine(e.Message));
+                }
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    private async Task SetUp(IPage page)
+    {
+        page.Error += (_, _) => PostFault("the game page crashed");
+        page.Close += (_, _) => { if (!IsDisposed) PostFault("the game page was closed"); };
+        page.Load += (_, _) => PostPageFinished(_origin.ToClientUrl(page.Url));
+        page.Dialog += (_, e) => _ = HandleDialog(e.Dialog);
+        page.Popup += (_, e) =>
+        {
+            Log("web view: a page opened a window; closed it");
+            _ = e.PopupPage?.CloseAsync();
+        };
+        page.Client.MessageReceived += (_, e) => OnProtocol(page, page.Client, e, main: true);
+        page.Client.SessionAttached += (_, e) => WatchChild(page, e.Session);
+
+        await page.SetViewportAsync(new ViewPortOptions { Width = PixelWidth, Height = PixelHeight }).WaitAsync(ProtocolStep);
+        await page.ExposeFunctionAsync<string, bool>(BridgeScript.FunctionName, OnBridgeCall).WaitAsync(ProtocolStep);
+        await page.EvaluateExpressionOnNewDocumentAsync(BridgeScript.Source(LocalOrigin.Origin)).WaitAsync(ProtocolStep);
+        await page.Client.SendAsync("Fetch.enable", new Dictionary<string, object>
+        {
+            ["patterns"] = new[] { new Dictionary<string, object> { ["urlPattern"] = LocalOrigin.Origin + "/*" } },
+        }).WaitAsync(ProtocolStep);
+        // The container comes from the virtual origin; the games it frames may come from the local server.
+        foreach (var permission in new[] { "localNetworkAccess", "localNetwork", "loopbackNetwork" })
+        {
+            try
+            {
+                await page.Client.SendAsync("Browser.grantPermissions", new Dictionary<string, object>
+                {
+                    ["permissions"] = new[] { permission },
+                    ["origin"] = LocalOrigin.Origin,
+                }).WaitAsync(ProtocolStep);
+            }
+            catch (Exception) { /* not every build knows every name */ }
+        }
+        await SetMinimized(page, true);
+    }
+
+    private void WatchChild(IPage page, ICDPSession session)
+    {
+        session.MessageReceived += (_, e) => OnProtocol(page, session, e, main: false);
+        session.SessionAttached += (_, e) => WatchChild(page, e.Session);
+    }
+
+    private bool OnBridgeCall(string url)
+    {
+        if (!GameBridgeUrl.TryParse(url, out var message)) return false;
+        PostMessage(message);
+        return true;
+    }
+
+    private void OnProtocol(IPage page, ICDPSession session, MessageEventArgs e, bool main)
+    {
+        try
+        {
+            switch (e.MessageID)
+            {
+                case "Page.screencastFrame" when main:
+                    OnScreencastFrame(page, e.MessageData);
+                    break;
+                case "Fetch.requestPaused" when main:
+                    _ = ServeLocal(session, e.MessageData);
+                    break;
+                case "Page.frameStartedNavigating":
+                    OnStartedNavigating(page, e.MessageData, main);
+                    break;
+                case "Inspector.targetCrashed" when !main:
+                    PostFault("the game frame crashed");
+                    break;
+            }
+        }
+        catch (Exception ex)
+        {
+            Log("web view: " + FirstLine(ex.Message));
+        }
+    }
+
+    /// <summary>
+    /// A "gamebridge:" navigation the page script did not catch. A top-level one started by a frame of
+    /// another origin is held at the container's leave prompt, which the dialog handler then cancels;
+    /// anything else has escaped, and the container is reloaded so that its input keeps working.
+    /// </summary>
+    private void OnStartedNavigating(IPage page, JsonElement data, bool main)
+    {
+        var url = data.TryGetProperty("url", out var u) ? u.GetString() : null;
+        if (!GameBridgeUrl.TryParse(url, out var message)) return;
+        PostMessage(message);
+        var frameId = data.TryGetProperty("frameId", out var f) ? f.GetString() : null;
+        var isTop = main && frameId == page.MainFrame.Id;
+        if (isTop)
+        {
+            lock (_gate)
+            {
+                _heldPending = true;
+                _heldAt = DateTime.UtcNow;
+            }
+            _ = Task.Run(async () =>
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(700)).ConfigureAwait(false);
+                bool escaped;
+                lock (_gate) escaped = _heldPending && DateTime.UtcNow - _heldAt >= TimeSpan.FromMilliseconds(650);
+                if (escaped) Escaped(message.Type);
+            });
+        }
+        else
+        {
+            Escaped(message.Type);
+        }
+    }
+
+    private void Escaped(string type)
+    {
+        lock (_gate) _heldPending = false;
+        Log("web view: a gamebridge navigation reached the browser (" + type + "); reloading the container");
+        var url = _containerUrl;
+        if (url == null) return;
+        Command(page => page.Client.SendAsync("Page.navigate", new Dictionary<string, object> { ["url"] = url }), "reload");
+    }
+
+    private async Task HandleDialog(Dialog dialog)
+    {
+        try
+        {
+            if (dialog.DialogType == DialogType.BeforeUnload)
+            {
+                bool held;
+                lock (_gate)
+                {
+                    held = _heldPending && DateTime.UtcNow - _heldAt < HoldWindow;
+                    _heldPending = false;
+                }
+                if (held) await dialog.Dismiss();
+                else await dialog.Accept();
+                return;
+            }
+            // Nobody can answer a page's alert or confirm offscreen; it must not hang the game.
+            Log("web view: page dialog " + dialog.DialogType.ToString().ToLowerInvariant() + " answered");
+            await dialog.Accept();
+        }
+        catch (Exception e)
+        {
+            Log("web view: dialog: " + FirstLine(e.Message));
+        }
+    }
+
+    private async Task ServeLocal(ICDPSession session, JsonElement data)
+    {
+        var requestId = data.GetProperty("requestId").GetString()!;
+        var url = data.GetProperty("request").GetProperty("url").GetString() ?? "";
+        var method = data.GetProperty("request").TryGetProperty("method", out var m) ? m.GetString() : "GET";
+        var file = method is "GET" or "HEAD" ? _origin.Resolve(url) : null;
+        int status;
+        byte[] body;
+        string type;
+        try
+        {
+            if (file != null && File.Exists(file))
+            {
+                body = await File.ReadAllBytesAsync(file).ConfigureAwait(false);
+                status = 200;
+                type = LocalOrigin.ContentType(file);
+            }
+            else
+            {
+                body = [];
+                status = 404;
+                type = "text/plain; charset=utf-8";
+            }
+        }
+        catch (IOException)
+        {
+            body = [];
+            status = 404;
+            type = "text/plain; charset=utf-8";
+        }
+        catch (UnauthorizedAccessException)
+        {
+            body = [];
+            status = 404;
+            type = "text/plain; charset=utf-8";
+        }
+        try
+        {
+            await session.SendAsync("Fetch.fulfillRequest", new Dictionary<string, object>
+            {
+                ["requestId"] = requestId,
+                ["responseCode"] = status,
+                ["responseHeaders"] = new[]
+                {
+                    new Dictionary<string, string> { ["name"] = "Content-Type", ["value"] = type },
+                    new Dictionary<string, string> { ["name"] = "Cache-Control", ["value"] = "no-cache" },
+                },
+                ["body"] = Convert.ToBase64String(body),
+            }).ConfigureAwait(false);
+        }
+        catch (Exception e) when (!_closing.IsCancellationRequested)
+        {
+            Log("web view: serving a local file failed: " + FirstLine(e.Message));
+        }
+    }
+
+    private void OnScreencastFrame(IPage page, JsonElement data)
+    {
+        var session = data.GetProperty("sessionId").GetInt32();
+        var b64 = data.GetProperty("data").GetString();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                if (_streaming && b64 != null)
+                {
+                    var jpeg = Convert.FromBase64String(b64);
+                    var image = ImageResult.FromMemory(jpeg, ColorComponents.RedGreenBlueAlpha);
+                    var seq = Interlocked.Increment(ref _frameSequence);
+                    Interlocked.Exchange(ref _latest, new WebViewFrame(image.Width, image.Height, image.Data, seq));
+                }
+            }
+            catch (Exception e)
+            {
+                Log("web view: a frame could not be decoded: " + FirstLine(e.Message));
+            }
+            try
+            {
+                await page.Client.SendAsync("Page.screencastFrameAck", new Dictionary<string, object> { ["sessionId"] = session }).ConfigureAwait(false);
+            }
+            catch { /* the page is going away */ }
+        });
+    }
+
+    private async Task StartScreencast(IPage page)
+    {
+        _streaming = true;
+        await page.Client.SendAsync("Page.startScreencast", new Dictionary<string, object>
+        {
+            ["format"] = "jpeg",
+            ["quality"] = _options.JpegQuality,
+            ["maxWidth"] = PixelWidth,
+            ["maxHeight"] = PixelHeight,
+            ["everyNthFrame"] = 1,
+        }).WaitAsync(ProtocolStep);
+    }
+
+    private async Task StopScreencast(IPage page)
+    {
+        _streaming = false;
+        await page.Client.SendAsync("Page.stopScreencast").WaitAsync(ProtocolStep);
+    }
+
+    private static async Task SetMinimized(IPage page, bool minimized)
+    {
+        // A minimised window is not rendered: a hidden game costs no frames.
+        var window = await page.Client.SendAsync("Browser.getWindowForTarget").WaitAsync(ProtocolStep);
+        if (window is not { } w || !w.TryGetProperty("windowId", out var id)) return;
+        await page.Client.SendAsync("Browser.setWindowBounds", new Dictionary<string, object>
+        {
+            ["windowId"] = id.GetInt32(),
+            ["bounds"] = new Dictionary<string, object> { ["windowState"] = minimized ? "minimized" : "normal" },
+        }).WaitAsync(ProtocolStep);
+    }
+
+    private void Command(Func<IPage, Task> step, string what) => _commands.Writer.TryWrite(async page =>
+    {
+        try { await step(page).ConfigureAwait(false); }
+        catch (Exception e) when (!_closing.IsCancellationRequested)
+        {
+            if (!page.IsClosed && page.Browser.IsConnected) Log($"web view: {what} failed: {FirstLine(e.Message)}");
+        }
+    });
+
+    private void Input(Func<IPage, Task> step) => _input.Writer.TryWrite(step);
+
+    private static string ButtonName(MouseButton b) => b switch
+    {
+        MouseButton.Left => "left",
+        MouseButton.Middle => "middle",
+        MouseButton.Right => "right",
+        _ => "none",
+    };
+
+    private static MouseButton FirstButton(MouseButton held) =>
+        (held & MouseButton.Left) != 0 ? MouseButton.Left : (held & MouseButton.Right) != 0 ? MouseButton.Right : (held & MouseButton.Middle) != 0 ? MouseButton.Middle : MouseButton.None;
+
+    private static int ButtonMask(MouseButton held) =>
+        ((held & MouseButton.Left) != 0 ? 1 : 0) | ((held & MouseButton.Right) != 0 ? 2 : 0) | ((held & MouseButton.Middle) != 0 ? 4 : 0);
+
+    private static (string Key, string Code, int KeyCode, string? Text) KeyInfo(WebKey key) => key switch
+    {
+        WebKey.Enter => ("Enter", "Enter", 13, "\r"),
+        WebKey.Backspace => ("Backspace", "Backspace", 8, null),
+        WebKey.Tab => ("Tab", "Tab", 9, null),
+        WebKey.Delete => ("Delete", "Delete", 46, null),
+        WebKey.Left => ("ArrowLeft", "ArrowLeft", 37, null),
+        WebKey.Right => ("ArrowRight", "ArrowRight", 39, null),
+        WebKey.Up => ("ArrowUp", "ArrowUp", 38, null),
+        WebKey.Down => ("ArrowDown", "ArrowDown", 40, null),
+        WebKey.Home => ("Home", "Home", 36, null),
+        WebKey.End => ("End", "End", 35, null),
+        WebKey.PageUp => ("PageUp", "PageUp", 33, null),
+        WebKey.PageDown => ("PageDown", "PageDown", 34, null),
+        WebKey.Space => (" ", "Space", 32, " "),
+        _ => ("Escape", "Escape", 27, null),
+    };
+
+    private static string FirstLine(string s)
+    {
+        var i = s.IndexOf('\n');
+        return (i >= 0 ? s[..i] : s).Trim();
+    }
+}

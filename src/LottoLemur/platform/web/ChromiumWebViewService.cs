@@ -1,0 +1,247 @@
+using PuppeteerSharp;
+
+namespace LottoLemur.Platform.Web;
+
+public sealed class ChromiumOptions
+{
+    /// <summary>The browser given on the command line (--chromium); null searches PATH.</summary>
+    public string? ChromiumPath { get; init; }
+
+    /// <summary>The client's data directory P: the container page and the stored games live there.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>Development builds may switch on remote debugging (on 127.0.0.1 only).</summary>
+    public bool Development { get; init; }
+
+    public TimeSpan EvaluateTimeout { get; init; } = TimeSpan.FromSeconds(5);
+    public TimeSpan LaunchTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    public int JpegQuality { get; init; } = 80;
+
+    /// <summary>Relaunches allowed after crashes within <see cref="RelaunchWindow"/>.</summary>
+    public int MaxRelaunches { get; init; } = 3;
+    public TimeSpan RelaunchWindow { get; init; } = TimeSpan.FromMinutes(1);
+}
+
+/// <summary>
+/// Owns the Chromium process behind the web views: started in the background when the client starts,
+/// reported unavailable in plain words when there is no Chromium, relaunched when it dies.
+/// </summary>
+public sealed class ChromiumWebViewService : IWebViewFactory, IAsyncDisposable
+{
+    private readonly ChromiumOptions _options;
+    private readonly Action<string> _log;
+    private readonly LocalOrigin _origin;
+    private readonly object _gate = new();
+    private readonly List<WeakReference<ChromiumWebView>> _views = new();
+    private readonly Queue<DateTime> _relaunches = new();
+    private Task<IBrowser?>? _launch;
+    private IBrowser? _browser;
+    private string? _userDataDir;
+    private string? _unavailable;
+    private bool _disposed;
+
+    public ChromiumWebViewService(ChromiumOptions options, Action<string>? log = null)
+    {
+        _options = options;
+        _log = log ?? (_ => { });
+        _origin = new LocalOrigin(options.DataDirectory);
+    }
+
+    public bool IsAvailable => _browser is { IsConnected: true };
+
+    /// <summary>True while the browser is being started.</summary>
+    public bool IsStarting => _launch is { IsCompleted: false };
+
+    public string? UnavailableReason => IsAvailable || IsStarting ? null : _unavailable;
+
+    public string? ExecutablePath { get; private set; }
+
+    /// <summary>How many times a browser was started.</summary>
+    public int LaunchCount { get; private set; }
+
+    internal IBrowser? Browser => _browser;
+
+    /// <summary>Starts the browser if it is not running. Never throws; the task tells whether it runs.</summary>
+    public Task<bool> StartAsync()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return Task.FromResult(false);
+            if (_launch == null || (_launch.IsCompleted && !IsAvailable)) _launch = Task.Run(LaunchAsync);
+            return _launch.ContinueWith(t => t.Result != null, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Closes the browser (if any) and starts a new one.</summary>
+    public async Task<bool> RelaunchAsync()
+    {
+        IBrowser? old;
+        lock (_gate)
+        {
+            old = _browser;
+            _browser = null;
+            _launch = null;
+        }
+        if (old != null) await CloseQuietly(old).ConfigureAwait(false);
+        return await StartAsync().ConfigureAwait(false);
+    }
+
+    public IWebView Create(WebViewRect frame, int pixelWidth, int pixelHeight)
+    {
+        Task<IBrowser?> launch;
+        lock (_gate)
+        {
+            if (_disposed) return new UnavailableWebView("the game view is closed", frame, pixelWidth, pixelHeight, _log);
+            if (_launch == null || (_launch.IsCompleted && !IsAvailable)) _launch = Task.Run(LaunchAsync);
+            launch = _launch;
+        }
+        if (launch.IsCompleted && launch.Result == null)
+            return new UnavailableWebView(_unavailable ?? ChromiumLocator.MissingReason, frame, pixelWidth, pixelHeight, _log);
+        var view = new ChromiumWebView(launch, _options, _origin, frame, pixelWidth, pixelHeight, _log);
+        lock (_gate)
+        {
+            _views.RemoveAll(w => !w.TryGetTarget(out var v) || v.IsDisposed);
+            _views.Add(new WeakReference<ChromiumWebView>(view));
+        }
+        return view;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        IBrowser? browser;
+        Task<IBrowser?>? launch;
+        lock (_gate)
+        {
+            _disposed = true;
+            browser = _browser;
+            launch = _launch;
+            _browser = null;
+        }
+        if (browser == null && launch != null)
+        {
+            try { browser = await launch.ConfigureAwait(false); } catch { /* failed launch */ }
+        }
+        if (browser != null) await CloseQuietly(browser).ConfigureAwait(false);
+        DeleteUserData();
+    }
+
+    private async Task<IBrowser?> LaunchAsync()
+    {
+        var exe = ChromiumLocator.Find(_options.ChromiumPath, out var reason);
+        if (exe == null)
+        {
+            _unavailable = reason;
+            _log(reason!);
+            return null;
+        }
+        ExecutablePath = exe;
+        DeleteUserData();
+        _userDataDir = Directory.CreateTempSubdirectory("lottolemur-chromium-").FullName;
+        var args = new List<string>
+        {
+            "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
+            "--disable-component-update", "--disable-sync", "--autoplay-policy=no-user-gesture-required",
+        };
+        if (ChromiumLocator.RunningAsRoot()) args.Add("--no-sandbox");
+        if (_options.Development) args.AddRange(["--remote-debugging-address=127.0.0.1", "--remote-debugging-port=0"]);
+        try
+        {
+            var browser = await Puppeteer.LaunchAsync(new LaunchOptions
+            {
+                ExecutablePath = exe,
+                Headless = true,
+                Pipe = true,
+                Args = args.ToArray(),
+                IgnoredDefaultArgs = ["--mute-audio"],
+                UserDataDir = _userDataDir,
+                DefaultViewport = null,
+                Timeout = (int)_options.LaunchTimeout.TotalMilliseconds,
+                ProtocolTimeout = 20_000,
+            }).ConfigureAwait(false);
+            LaunchCount++;
+            browser.Disconnected += (_, _) => OnDisconnected(browser);
+            lock (_gate)
+            {
+                if (_disposed)
+                {
+                    _ = CloseQuietly(browser);
+                    return null;
+                }
+                _browser = browser;
+            }
+            _unavailable = null;
+            _log("game view: Chromium started (" + browser.Process?.Id + ")");
+            return browser;
+        }
+        catch (Exception e)
+        {
+            var first = e.Message.Split('\n')[0].Trim();
+            _unavailable = "the game view could not start Chromium: " + first;
+            _log("game view: Chromium did not start: " + first);
+            return null;
+        }
+    }
+
+    private void OnDisconnected(IBrowser browser)
+    {
+        List<ChromiumWebView> views;
+        bool relaunch;
+        lock (_gate)
+        {
+            if (_browser != browser) return; // a browser we closed ourselves
+            _browser = null;
+            _launch = null;
+            _unavailable = "the game view stopped: Chromium closed";
+            views = _views.Select(w => w.TryGetTarget(out var v) ? v : null).OfType<ChromiumWebView>().Where(v => !v.IsDisposed).ToList();
+            _views.Clear();
+            var now = DateTime.UtcNow;
+            while (_relaunches.Count > 0 && now - _relaunches.Peek() > _options.RelaunchWindow) _relaunches.Dequeue();
+            relaunch = !_disposed && _relaunches.Count < _options.MaxRelaunches;
+            if (relaunch) _relaunches.Enqueue(now);
+        }
+        _log("game view: Chromium closed" + (relaunch ? "; starting it again" : ""));
+        foreach (var v in views) v.BrowserLost("the game view stopped: Chromium closed");
+        if (relaunch) _ = StartAsync();
+    }
+
+    private static async Task CloseQuietly(IBrowser browser)
+    {
+        try { await browser.CloseAsync().WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false); }
+        catch
+        {
+            try { browser.Process?.Kill(true); } catch { /* already gone */ }
+        }
+    }
+
+    private void DeleteUserData()
+    {
+        var dir = _userDataDir;
+        _userDataDir = null;
+        if (dir == null) return;
+        try { Directory.Delete(dir, true); } catch { /* the browser may still hold files for a moment */ }
+    }
+}
+
+/// <summary>The view handed out when no browser can run: it reports why on its first pump.</summary>
+public sealed class UnavailableWebView : WebViewBase
+{
+    public UnavailableWebView(string reason, WebViewRect frame, int pixelWidth, int pixelHeight, Action<string>? log)
+        : base(frame, pixelWidth, pixelHeight, log) => PostFault(reason);
+
+    public override bool TryTakeFrame(out WebViewFrame frame)
+    {
+        frame = null!;
+        return false;
+    }
+
+    protected override void OnLoadUrl(string url) { }
+    protected override void OnShown() { }
+    protected override void OnHidden() { }
+    protected override void OnEvaluate(string js, Action<string?, string?> complete) => complete(null, FaultReason);
+    protected override void OnResize(int pixelWidth, int pixelHeight) { }
+    protected override void OnMouse(MouseKind kind, float x, float y, MouseButton button) { }
+    protected override void OnWheel(float x, float y, float dx, float dy) { }
+    protected override void OnKey(WebKey key, bool down, WebKeyModifiers modifiers) { }
+    protected override void OnText(string text) { }
+    protected override void OnDispose() { }
+}
