@@ -1,0 +1,54 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+
+namespace LottoLemur.Server.Features;
+
+/// <summary>The content server: config.json, game pictures by number, and the content folder as static files.</summary>
+internal static class Content
+{
+    public const string Prefix = "/content";
+
+    public static void MapContent(this IEndpointRouteBuilder app, ServerContext server)
+    {
+        app.MapGet(Prefix + "/images/config.json", () => Results.Text(ConfigJson(server), "application/json; charset=utf-8"));
+
+        // Clients ask for a game's picture by its number; the files are named after the game.
+        app.MapGet(Prefix + "/images/games/{file}", (string file) =>
+        {
+            if (!file.EndsWith(".png", StringComparison.Ordinal) || !int.TryParse(file[..^4], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+                return Results.NotFound();
+            var game = server.Catalog.Find(n);
+            var path = Path.Combine(server.ContentDir, "images", "games", (game?.Name ?? "Game" + n) + ".png");
+            return File.Exists(path) ? Results.File(path, "image/png") : Results.NotFound();
+        });
+    }
+
+    public static void UseContentFiles(this WebApplication app, ServerContext server)
+    {
+        if (!Directory.Exists(server.ContentDir)) Directory.CreateDirectory(server.ContentDir);
+        var types = new FileExtensionContentTypeProvider();
+        types.Mappings[".json"] = "application/json";
+        types.Mappings[".txt"] = "text/plain";
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(server.ContentDir),
+            RequestPath = Prefix,
+            ContentTypeProvider = types,
+            OnPrepareResponse = ctx =>
+            {
+                // The game pages of stored packages run on another origin and fetch from here.
+                ctx.Context.Response.Headers.AccessControlAllowOrigin = "*";
+            },
+        });
+    }
+
+    internal static string ConfigJson(ServerContext server) => JsonSerializer.Serialize(new
+    {
+        downloadVersion = server.Options.DownloadVersion,
+        gamesId = server.Catalog.Games.Select(g => new { id = g.Number, name = g.Name, title = g.Title }),
+    });
+}

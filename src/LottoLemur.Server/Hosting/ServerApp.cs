@@ -1,0 +1,81 @@
+using LottoLemur.Server.Economy;
+using LottoLemur.Server.Features;
+using LottoLemur.Server.Protocol;
+using LottoLemur.Server.Social;
+using LottoLemur.Server.Store;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace LottoLemur.Server;
+
+/// <summary>Builds the web application: web service, content server, social stand-in and fault control.</summary>
+internal static class ServerApp
+{
+    public const string DatabaseFile = "lottolemur.db";
+
+    public static (WebApplication App, ServerContext Context) Build(LocalServerOptions options)
+    {
+        Directory.CreateDirectory(options.DataDir);
+        var contentDir = Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        var catalog = GameCatalog.Load(contentDir);
+        var log = new ServerLog(options.DataDir, options.LogToConsole);
+        PlayerStore store;
+        try
+        {
+            store = new PlayerStore(Path.Combine(options.DataDir, DatabaseFile), options, catalog);
+        }
+        catch
+        {
+            log.Dispose();
+            throw;
+        }
+        var context = new ServerContext(options, store, new SocialGraph(options.Time, options.SocialTokenLifetime), new FaultInjector(), log, contentDir);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = Path.GetFullPath(options.DataDir),
+            ApplicationName = typeof(ServerApp).Assembly.GetName().Name,
+        });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 1024 * 1024;
+            k.Limits.MaxRequestLineSize = 16 * 1024;
+        });
+        builder.Services.AddSingleton(context);
+
+        var app = builder.Build();
+        app.UseFaultsAndLog(context);
+        app.UseRouting();
+        app.UseContentFiles(context);
+
+        var ws = new WebService();
+        Login.Register(ws);
+        Catalogue.Register(ws);
+        Levels.Register(ws);
+        PlayerInformation.Register(ws);
+        BetAndDenom.Register(ws);
+        VideoAds.Register(ws);
+        Draws.Register(ws);
+        Achievements.Register(ws);
+        Rankings.Register(ws);
+        Purchases.Register(ws);
+        ws.Map(app, context);
+
+        app.MapContent(context);
+        context.Social.Map(app, contentDir);
+        app.MapFaultControl(context.Faults);
+
+        app.Lifetime.ApplicationStopped.Register(() =>
+        {
+            store.Dispose();
+            log.Dispose();
+        });
+        return (app, context);
+    }
+}

@@ -1,0 +1,52 @@
+using System.Globalization;
+
+namespace LottoLemur.Server;
+
+/// <summary>
+/// One line per request (method, operation or path, status, milliseconds) in "logs/server.log" of the data
+/// folder. Query strings and headers are never written: they carry sessions, tokens, receipts and signatures.
+/// </summary>
+public sealed class ServerLog : IDisposable
+{
+    private readonly object _gate = new();
+    private readonly StreamWriter _file;
+    private readonly bool _console;
+
+    public ServerLog(string dataDir, bool console)
+    {
+        var dir = Path.Combine(dataDir, "logs");
+        Directory.CreateDirectory(dir);
+        var stream = new FileStream(Path.Combine(dir, "server.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _file = new StreamWriter(stream) { AutoFlush = true };
+        _console = console;
+    }
+
+    public void Request(string method, string name, int status, double milliseconds) =>
+        Write(string.Create(CultureInfo.InvariantCulture, $"{method} {name} {status} {milliseconds:0.0}ms"));
+
+    public void Error(string name, Exception ex) => Write($"ERROR {name}: {ex.GetType().Name}: {ex.Message}{Environment.NewLine}{ex.StackTrace}");
+
+    public void Info(string text) => Write(text);
+
+    private void Write(string line)
+    {
+        var stamped = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line;
+        lock (_gate)
+        {
+            try
+            {
+                _file.WriteLine(stamped);
+            }
+            catch (ObjectDisposedException)
+            {
+                // A request that finishes during shutdown.
+            }
+            if (_console) Console.WriteLine(stamped);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _file.Dispose();
+    }
+}

@@ -1,0 +1,78 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace LottoLemur.Server;
+
+/// <summary>The local test server, started inside the calling process.</summary>
+public sealed class LocalServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private int _disposed;
+
+    private LocalServer(WebApplication app, ServerContext context, Uri baseAddress)
+    {
+        _app = app;
+        Context = context;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>Starts Kestrel (by default on 127.0.0.1 with a free port) with its data in <see cref="LocalServerOptions.DataDir"/>.</summary>
+    public static async Task<LocalServer> StartAsync(LocalServerOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var (app, context) = ServerApp.Build(options);
+        try
+        {
+            await app.StartAsync(ct).ConfigureAwait(false);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+                ?? throw new InvalidOperationException("the server reported no address");
+            var uri = new Uri(address);
+            // A wildcard binding is still reached through loopback from this process.
+            if (uri.Host is "0.0.0.0" or "[::]" or "::" or "+" or "*")
+                uri = new UriBuilder(uri) { Host = "127.0.0.1" }.Uri;
+            return new LocalServer(app, context, new Uri(uri.GetLeftPart(UriPartial.Authority) + "/"));
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    internal ServerContext Context { get; }
+
+    /// <summary>For example http://127.0.0.1:43123/.</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>Base of every web service request (no trailing slash).</summary>
+    public string WsUrl => BaseAddress + Protocol.WebService.BasePath.TrimStart('/');
+
+    /// <summary>Base of the social-network graph stand-in (no trailing slash).</summary>
+    public string GraphUrl => BaseAddress + Social.SocialGraph.PathPrefix.TrimStart('/');
+
+    /// <summary>Folder served under "/content/"; "config.json" is at BaseAddress + "content/images/config.json".</summary>
+    public string ContentDir => Context.ContentDir;
+
+    public FaultInjector Faults => Context.Faults;
+
+    /// <summary>The player store, for tests and tools in the same process.</summary>
+    public Store.PlayerStore Store => Context.Store;
+
+    /// <summary>The store as the game-round API sees it.</summary>
+    public Games.IGameRoundBank Bank => Context.Store;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        try
+        {
+            await _app.StopAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            await _app.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+}

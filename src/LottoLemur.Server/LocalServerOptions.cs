@@ -1,0 +1,55 @@
+namespace LottoLemur.Server;
+
+/// <summary>Settings of the local server. Every timer and amount has a default that makes the features visible quickly.</summary>
+public sealed record LocalServerOptions
+{
+    /// <summary>Folder for the SQLite file and the logs; created when missing.</summary>
+    public required string DataDir { get; init; }
+
+    /// <summary>Addresses Kestrel listens on. Port 0 picks a free port.</summary>
+    public string Urls { get; init; } = "http://127.0.0.1:0";
+
+    /// <summary>Folder served under "/content/"; defaults to the content folder next to the server's binaries.</summary>
+    public string? ContentDir { get; init; }
+
+    /// <summary>Key shared with the client's test store; purchase tokens are signed with it.</summary>
+    public string StoreKey { get; init; } = DefaultStoreKey;
+
+    public const string DefaultStoreKey = "lottolemur-local-store-key";
+
+    /// <summary>Tokens (in hundredths) credited to a new player.</summary>
+    public long InitialTokens { get; init; } = 500_000;
+
+    /// <summary>Time between two stack draws.</summary>
+    public TimeSpan StackDrawPeriod { get; init; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>Time until a big draw becomes available again after it was played (and after the first login).</summary>
+    public TimeSpan BigDrawPeriod { get; init; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Length of one promotion window; the countdown runs to the end of the current window.</summary>
+    public TimeSpan PromotionPeriod { get; init; } = TimeSpan.FromHours(2);
+
+    /// <summary>How long a login's session stays live.</summary>
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
+
+    /// <summary>Minimum time between two rewarded video ads.</summary>
+    public TimeSpan VideoAdInterval { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Rewarded videos per network and day.</summary>
+    public int VideoAdsPerDay { get; init; } = 10;
+
+    /// <summary>Reward of one video ad, in hundredths.</summary>
+    public long VideoAdReward { get; init; } = 25_000;
+
+    /// <summary>Lifetime of an access token of the social-network stand-in.</summary>
+    public TimeSpan SocialTokenLifetime { get; init; } = TimeSpan.FromHours(2);
+
+    /// <summary>"downloadVersion" of config.json; raise it to make clients fetch the pictures again.</summary>
+    public int DownloadVersion { get; init; } = 1;
+
+    /// <summary>Write one line per request to standard output as well as to the log file.</summary>
+    public bool LogToConsole { get; init; }
+
+    /// <summary>Clock of the economy (timers, sessions); tests may pass their own.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+}
