@@ -18,10 +18,11 @@ public static class GameBridgeUrl
         if (!IsBridge(url)) return false;
         var raw = url!.Trim();
         var rest = raw[(Scheme.Length + 1)..];
-        var hash = rest.IndexOf('#');
-        if (hash >= 0) rest = rest[..hash];
+        // No fragment: the games write "##2##" for "=" inside their data, so a "#" is part of the query.
         var q = rest.IndexOf('?');
         var path = q >= 0 ? rest[..q] : rest;
+        var hash = path.IndexOf('#');
+        if (hash >= 0) path = path[..hash];
         var query = q >= 0 ? rest[(q + 1)..] : "";
         var type = Unescape(path.Trim('/'));
         if (type.Length == 0) return false;
