@@ -8,7 +8,8 @@ public sealed record AchievementDef(string Id, string Event, int Repetitions, lo
 /// </summary>
 public static class AchievementRules
 {
-    public static readonly AchievementDef[] PerGame =
+    /// <summary>Used when the content folder has no achievements.json.</summary>
+    public static readonly AchievementDef[] DefaultPerGame =
     [
         new("1", "round", 10, 10_000, "GAME", 0, "Play 10 rounds"),
         new("2", "line", 5, 20_000, "GAME", 0, "Win 5 lines"),
@@ -29,6 +30,33 @@ public static class AchievementRules
         foreach (var g in catalog.Games.Where(g => g.UnlockLevel >= 0))
             list.Add(new((100 + g.Number).ToString(System.Globalization.CultureInfo.InvariantCulture), "all:" + g.Number, 1, 300_000, "ALL_ACHIEVEMENTS", g.Number, "All achievements of " + g.Title));
         return list;
+    }
+
+    /// <summary>Reads the per-game table ([{"id","event","repetitions","prizeCredits","title"}, ...]); null when missing or unreadable.</summary>
+    public static IReadOnlyList<AchievementDef>? LoadPerGame(string contentDir)
+    {
+        var path = Path.Combine(contentDir, "achievements.json");
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            var list = new List<AchievementDef>();
+            foreach (var e in doc.RootElement.EnumerateArray())
+            {
+                var id = e.GetProperty("id").GetInt32();
+                var ev = e.GetProperty("event").GetString() ?? "";
+                var reps = e.GetProperty("repetitions").GetInt32();
+                var prize = e.GetProperty("prizeCredits").GetInt64();
+                var title = e.TryGetProperty("title", out var t) ? t.GetString() ?? "" : "";
+                if (id <= 0 || reps <= 0 || prize < 0 || !KnownEvents.Contains(ev)) continue;
+                list.Add(new(id.ToString(System.Globalization.CultureInfo.InvariantCulture), ev, reps, prize, "GAME", 0, title));
+            }
+            return list.Count > 0 ? list : null;
+        }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException or FormatException or IOException)
+        {
+            return null;
+        }
     }
 
     public static readonly HashSet<string> KnownEvents = ["round", "line", "bingo", "jackpot"];

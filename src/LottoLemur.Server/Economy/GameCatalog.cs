@@ -12,8 +12,12 @@ public sealed class GameCatalog
 
     public IReadOnlyList<GameDef> Games { get; }
 
-    public GameCatalog(IReadOnlyList<(int Number, string Name, string Title, string Engine, int Cards)> games)
+    /// <summary>The achievements every game has.</summary>
+    public IReadOnlyList<AchievementDef> PerGameAchievements { get; }
+
+    public GameCatalog(IReadOnlyList<(int Number, string Name, string Title, string Engine, int Cards)> games, IReadOnlyList<AchievementDef>? perGame = null)
     {
+        PerGameAchievements = perGame ?? AchievementRules.DefaultPerGame;
         var list = new List<GameDef>(games.Count);
         var comingSoon = games.Count >= 8 ? 2 : 0;
         for (var i = 0; i < games.Count; i++)
@@ -54,22 +58,22 @@ public sealed class GameCatalog
                     var cards = e.TryGetProperty("cards", out var c) && c.TryGetInt32(out var ci) ? ci : 1;
                     games.Add((number, name, title, engine, cards));
                 }
-                if (games.Count > 0) return new GameCatalog(games);
+                if (games.Count > 0) return new GameCatalog(games, AchievementRules.LoadPerGame(contentDir));
             }
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or IOException)
         {
             // An unreadable table leaves the built-in one.
         }
-        return Fallback();
+        return Fallback(AchievementRules.LoadPerGame(contentDir));
     }
 
-    public static GameCatalog Fallback()
+    public static GameCatalog Fallback(IReadOnlyList<AchievementDef>? perGame = null)
     {
         var games = Enumerable.Range(1, 14)
             .Select(n => (n, "Game" + n, "Bingo " + n, n % 2 == 1 ? "bingo75" : "bingo90", 1 + n % 3))
             .ToList();
-        return new GameCatalog(games);
+        return new GameCatalog(games, perGame);
     }
 
     // Game names become folder names in content addresses.

@@ -29,11 +29,11 @@ public static class LevelRules
 /// <summary>Bets and denominations; more of them open as the level grows.</summary>
 public static class BetRules
 {
-    /// <summary>Bets in tokens.</summary>
-    public static readonly long[] Bets = [1, 2, 5, 10, 20, 50, 100, 200, 500, 1000];
+    /// <summary>Bets (multiples of the denomination), the same table the game pages play with.</summary>
+    public static readonly long[] Bets = Games.BingoStakes.Bets;
 
     /// <summary>Coin denominations in hundredths.</summary>
-    public static readonly long[] Denoms = [1, 2, 5, 10, 25, 50, 100];
+    public static readonly long[] Denoms = Games.BingoStakes.Denoms;
 
     /// <summary>Three bets at level 1, one more every third level.</summary>
     public static int UnlockedBets(int level) => Math.Min(Bets.Length, 3 + (Math.Max(level, 1) - 1) / 3);
@@ -41,9 +41,9 @@ public static class BetRules
     /// <summary>Two denominations at level 1, one more every fifth level.</summary>
     public static int UnlockedDenoms(int level) => Math.Min(Denoms.Length, 2 + (Math.Max(level, 1) - 1) / 5);
 
-    public static string BetList => string.Join(",", Bets);
+    public static string BetList => Games.BingoStakes.DefaultBetsPerGame;
 
-    public static string DenomList => string.Join(",", Denoms);
+    public static string DenomList => Games.BingoStakes.DefaultDenomsPerGame;
 }
 
 /// <summary>Token packs of the store profile and the two promotions.</summary>

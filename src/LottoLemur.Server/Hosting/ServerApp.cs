@@ -1,5 +1,6 @@
 using LottoLemur.Server.Economy;
 using LottoLemur.Server.Features;
+using LottoLemur.Server.Games;
 using LottoLemur.Server.Protocol;
 using LottoLemur.Server.Social;
 using LottoLemur.Server.Store;
@@ -67,6 +68,7 @@ internal static class ServerApp
         Purchases.Register(ws);
         ws.Map(app, context);
 
+        app.MapGameRounds(store);
         app.MapContent(context);
         context.Social.Map(app, contentDir);
         app.MapFaultControl(context.Faults);

@@ -208,7 +208,7 @@ public sealed partial class PlayerStore
     /// <summary>The achievements of one game (0: the app-wide list) with the player's progress.</summary>
     public IReadOnlyList<AchievementState> Achievements(long playerId, int gameId)
     {
-        var defs = gameId == 0 ? AchievementRules.AppWide(Catalog) : AchievementRules.PerGame;
+        var defs = gameId == 0 ? AchievementRules.AppWide(Catalog) : Catalog.PerGameAchievements;
         lock (_gate)
         {
             var progress = new Dictionary<string, (long, bool)>();
@@ -242,7 +242,7 @@ public sealed partial class PlayerStore
                     if (!r.Read()) return null;
                     rowId = r.GetInt64(0); gameId = r.GetInt32(1); achId = r.GetString(2);
                 }
-                var def = (gameId == 0 ? AchievementRules.AppWide(Catalog) : AchievementRules.PerGame).FirstOrDefault(d => d.Id == achId);
+                var def = (gameId == 0 ? AchievementRules.AppWide(Catalog) : Catalog.PerGameAchievements).FirstOrDefault(d => d.Id == achId);
                 Exec("UPDATE achievement_prizes SET claimed=1 WHERE id=$id", ("$id", rowId));
                 if (def is null) return null;
                 Credit(playerId, def.PrizeCredits, "achievement " + gameId.ToString(CultureInfo.InvariantCulture) + ":" + achId, Now);
@@ -257,7 +257,7 @@ public sealed partial class PlayerStore
         var completed = new List<string>();
         var counts = events.Where(AchievementRules.KnownEvents.Contains).GroupBy(e => e).ToDictionary(g => g.Key, g => (long)g.Count());
         if (counts.Count == 0) return completed;
-        Advance(playerId, gameId, AchievementRules.PerGame, counts, completed);
+        Advance(playerId, gameId, Catalog.PerGameAchievements, counts, completed);
         var appWide = AchievementRules.AppWide(Catalog);
         Advance(playerId, 0, appWide.Where(d => d.Type != "ALL_ACHIEVEMENTS").ToList(), counts, completed);
 
@@ -266,7 +266,7 @@ public sealed partial class PlayerStore
         if (all is not null && completed.Any(c => c.StartsWith(gameId.ToString(CultureInfo.InvariantCulture) + ":", StringComparison.Ordinal)))
         {
             var done = Scalar<long>("SELECT COUNT(*) FROM achievements WHERE player_id=$p AND game_id=$g AND achieved=1", ("$p", playerId), ("$g", gameId));
-            if (done >= AchievementRules.PerGame.Length)
+            if (done >= Catalog.PerGameAchievements.Count)
                 Advance(playerId, 0, [all], new Dictionary<string, long> { [all.Event] = 1 }, completed);
         }
         return completed;
