@@ -1,0 +1,49 @@
+using System.Text.Json;
+
+namespace LottoLemur.Core;
+
+/// <summary>
+/// The build settings as packaged in "settings.json" beside the client, before command-line
+/// overrides. An empty web service address means: start the embedded local server.
+/// </summary>
+public sealed record BuildSettings
+{
+    public string WsUrl { get; init; } = "";
+    public string AppId { get; init; } = "";
+    public string PushAppId { get; init; } = "";
+    /// <summary>Relative to the web service host when it does not start with a scheme.</summary>
+    public string BuiltInGameUrl { get; init; } = "";
+    public string GraphUrl { get; init; } = "";
+    public bool Development { get; init; }
+    /// <summary>Key the test store signs receipts with; shared with the local server.</summary>
+    public string StoreKey { get; init; } = "";
+
+    private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    public static BuildSettings Load(string path)
+    {
+        if (!File.Exists(path)) return new BuildSettings();
+        try
+        {
+            return JsonSerializer.Deserialize<BuildSettings>(File.ReadAllText(path), Options) ?? new BuildSettings();
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"the settings file {Path.GetFileName(path)} is not valid: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// The web service address is refused unless it is https or points at this machine: tokens
+    /// and receipts travel in it.
+    /// </summary>
+    public static string? CheckWsUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "https" && uri.Scheme != "http"))
+            return $"the web service address \"{url}\" is not an http(s) address";
+        if (uri.Scheme == "http" && !uri.IsLoopback)
+            return $"the web service address \"{url}\" must use https: only addresses on this machine may use plain http";
+        if (url.EndsWith('/')) return $"the web service address \"{url}\" must not end in \"/\"";
+        return null;
+    }
+}

@@ -1,0 +1,52 @@
+using LottoLemur.Platform.Engine;
+using Raylib_cs;
+
+namespace LottoLemur.Platform.Desktop;
+
+/// <summary>The resizable native window: Raylib's renderer, input and audio.</summary>
+public sealed class DesktopWindow : IDisposable
+{
+    public const string Title = "Lotto Lemur";
+
+    public DesktopWindow(string assetsDir)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(1280, 720, Title);
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
+        Raylib.SetTargetFPS(60);
+        var storage = new Storage(Path.GetTempPath(), assetsDir);
+        Renderer = new RaylibRenderer(storage);
+        Renderer.LoadFonts();
+        Input = new RaylibInput(() => Renderer.Letterbox);
+        Audio = new RaylibAudio(storage);
+    }
+
+    public RaylibRenderer Renderer { get; }
+    public RaylibInput Input { get; }
+    public RaylibAudio Audio { get; }
+
+    public bool CloseRequested() => Raylib.WindowShouldClose();
+
+    /// <summary>Draws one more frame and writes it to a PNG; returns an error text or null.</summary>
+    public string? Screenshot(GameHost host, string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        bool? ok = null;
+        void Taken(string _, bool result) => ok = result;
+        Renderer.ScreenshotTaken += Taken;
+        Renderer.ScreenshotPath = full;
+        host.Frame();
+        Renderer.ScreenshotTaken -= Taken;
+        return ok == true && File.Exists(full) ? null : $"the screenshot could not be written to {path}";
+    }
+
+    public void Dispose()
+    {
+        Audio.Dispose();
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+
+namespace LottoLemur.Platform.Engine;
+
+/// <summary>Draws laid-out element trees in order, parents before children.</summary>
+public sealed class ElementDrawer
+{
+    private readonly IRenderer _renderer;
+
+    public ElementDrawer(IRenderer renderer) => _renderer = renderer;
+
+    public int QuadsDrawn { get; private set; }
+
+    public void BeginFrame() => QuadsDrawn = 0;
+
+    public void Draw(Element root, float parentAlpha = 1f) => DrawElement(root, parentAlpha);
+
+    private void DrawElement(Element e, float parentAlpha)
+    {
+        if (!e.Active) return;
+        float alpha = parentAlpha * e.Color.Alpha;
+        if (e.HasImage) DrawImage(e, parentAlpha);
+        if (e.Text is { } text && text.Content.Length > 0) DrawText(e, text, alpha);
+
+        var children = e.Children;
+        if (children.Count == 0) return;
+        if (e.Clip) _renderer.PushClip(ElementLayout.DesignBounds(e));
+        // Children inherit the parent's alpha, not its tint: a faded pop-up fades everything in it.
+        for (int i = 0; i < children.Count; i++) DrawElement(children[i], alpha);
+        if (e.Clip) _renderer.PopClip();
+    }
+
+    private void DrawImage(Element e, float parentAlpha)
+    {
+        var tint = e.Color;
+        if (e.Button is { } b)
+        {
+            if (!b.Interactable) tint = tint.Multiply(b.DisabledTint);
+            else if (b.IsPressed) tint = tint.Multiply(b.PressedTint);
+        }
+        tint = tint.WithAlpha(tint.Alpha * parentAlpha);
+        if (tint.A == 0) return;
+
+        var texture = e.PictureTexture;
+        if (texture == null && e.Picture != null)
+        {
+            texture = _renderer.GetPicture(e.Picture);
+            e.PictureTexture = texture;
+        }
+
+        var size = e.RectSize * e.WorldScale;
+        var origin = new Vector2(e.Pivot.X * size.X, (1 - e.Pivot.Y) * size.Y);
+        var position = Vector2.Transform(Vector2.Zero, e.World);
+        var source = texture != null ? new RectF(0, 0, texture.Width, texture.Height) : default;
+
+        if (texture != null && e.PreserveAspect && texture.Height > 0 && size.Y > 0)
+        {
+            float ta = (float)texture.Width / texture.Height, ra = size.X / size.Y;
+            var fitted = ta > ra ? new Vector2(size.X, size.X / ta) : new Vector2(size.Y * ta, size.Y);
+            origin += (fitted - size) * new Vector2(e.Pivot.X, 1 - e.Pivot.Y);
+            size = fitted;
+        }
+
+        float fill = Math.Clamp(e.FillAmount, 0f, 1f);
+        if (fill < 1f)
+        {
+            if (fill <= 0f) return;
+            if (e.FillMethod == FillMethod.Horizontal)
+            {
+                size.X *= fill;
+                source = source with { Width = source.Width * fill };
+            }
+            else
+            {
+                // Vertical fill grows from the bottom edge.
+                float cut = size.Y * (1 - fill);
+                origin.Y -= cut;
+                size.Y -= cut;
+                source = source with { Y = source.Y + source.Height * (1 - fill), Height = source.Height * fill };
+            }
+        }
+
+        _renderer.DrawQuad(texture, source, position, size, origin, -e.WorldRotation, tint, e.Roundness);
+        if (e.Outline is { } outline)
+            _renderer.DrawOutline(position, size, origin, e.Roundness, 2f, outline.WithAlpha(outline.Alpha * parentAlpha));
+        QuadsDrawn++;
+    }
+
+    private void DrawText(Element e, TextStyle text, float alpha)
+    {
+        var color = text.Color.WithAlpha(text.Color.Alpha * alpha);
+        if (color.A == 0) return;
+        float scale = MathF.Abs(e.WorldScale.Y);
+        if (scale <= 0) return;
+        var lines = WrapLines(e, text);
+        float fontSize = text.FontSize;
+        float lineHeight = fontSize * 1.15f;
+        var rect = e.RectSize;
+        var min = ElementLayout.LocalMin(e);
+        float blockHeight = lineHeight * lines.Count;
+        // Local y is up: the top of the rectangle is min.Y + rect.Y.
+        float top = text.VAlign switch
+        {
+            TextVAlign.Top => min.Y + rect.Y,
+            TextVAlign.Bottom => min.Y + blockHeight,
+            _ => min.Y + rect.Y / 2 + blockHeight / 2,
+        };
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            float lineWidth = e.WrappedWidths![i];
+            float x = text.Align switch
+            {
+                TextAlign.Left => min.X,
+                TextAlign.Right => min.X + rect.X - lineWidth,
+                _ => min.X + (rect.X - lineWidth) / 2,
+            };
+            float y = top - i * lineHeight - (lineHeight - fontSize) / 2;
+            var pos = Vector2.Transform(new Vector2(x, y), e.World);
+            if (text.Shadow > 0)
+            {
+                var sc = text.ShadowColor.WithAlpha(text.ShadowColor.Alpha * alpha);
+                _renderer.DrawText(line, text.Weight, fontSize * scale, pos + new Vector2(text.Shadow, text.Shadow) * scale, Vector2.Zero, -e.WorldRotation, sc);
+            }
+            _renderer.DrawText(line, text.Weight, fontSize * scale, pos, Vector2.Zero, -e.WorldRotation, color);
+        }
+    }
+
+    /// <summary>Lines of the text, wrapped at the rectangle's width; cached until the text changes.</summary>
+    private List<string> WrapLines(Element e, TextStyle text)
+    {
+        float width = e.RectSize.X;
+        if (e.WrappedLines != null && e.WrappedVersion == text.Version && e.WrappedWidth == width &&
+            e.WrappedFontSize == text.FontSize && e.WrappedLines.Count > 0)
+            return e.WrappedLines;
+
+        var lines = e.WrappedLines ?? new List<string>();
+        lines.Clear();
+        foreach (var paragraph in text.Content.Replace("\r", "").Split('\n'))
+        {
+            if (!text.Wrap) { lines.Add(paragraph); continue; }
+            var words = paragraph.Split(' ');
+            string current = "";
+            foreach (var w in words)
+            {
+                string candidate = current.Length == 0 ? w : current + " " + w;
+                if (current.Length > 0 && _renderer.MeasureText(candidate, text.Weight, text.FontSize).X > width)
+                {
+                    lines.Add(current);
+                    current = w;
+                }
+                else current = candidate;
+            }
+            lines.Add(current);
+        }
+        var widths = e.WrappedWidths ?? new List<float>();
+        widths.Clear();
+        foreach (var l in lines) widths.Add(_renderer.MeasureText(l, text.Weight, text.FontSize).X);
+        e.WrappedWidths = widths;
+        e.WrappedLines = lines;
+        e.WrappedVersion = text.Version;
+        e.WrappedWidth = width;
+        e.WrappedFontSize = text.FontSize;
+        return lines;
+    }
+}

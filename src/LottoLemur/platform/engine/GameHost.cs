@@ -1,0 +1,338 @@
+using System.Numerics;
+
+namespace LottoLemur.Platform.Engine;
+
+/// <summary>The outside world as the host and its components reach it.</summary>
+public sealed class HostServices
+{
+    public required IClock Clock { get; init; }
+    public required IRenderer Renderer { get; init; }
+    public required IInputSource Input { get; init; }
+    public required IStorage Storage { get; init; }
+    public IAudio Audio { get; init; } = new SilentAudio();
+    public IWebRequests? Web { get; init; }
+    public IPreferences Preferences { get; init; } = new MemoryPreferences();
+    public INetworkReachability Reachability { get; init; } = new SwitchableReachability();
+    public IDeviceInfo? Device { get; init; }
+    public ComponentRegistry? Components { get; init; }
+}
+
+/// <summary>
+/// One thread, one frame loop. Each frame: read input, step the clock, update every live
+/// component, step the resumable tasks, apply a requested screen change, draw.
+/// </summary>
+public sealed class GameHost
+{
+    private readonly List<Component> _persistent = new();
+    private readonly List<Component> _screen = new();
+    private readonly List<Component> _updating = new();
+    private readonly List<Element> _persistentRoots = new();
+    private readonly List<Action> _pumps = new();
+    private readonly ElementDrawer _drawer;
+    private readonly PointerDispatcher _pointer;
+    private string? _requestedScreen;
+    private ScreenOpening? _asyncOpening;
+
+    public GameHost(HostServices services)
+    {
+        Services = services;
+        Clock = services.Clock;
+        Renderer = services.Renderer;
+        Tasks = new TaskScheduler(Clock);
+        Registry = services.Components ?? ComponentRegistry.FromAssembly(typeof(GameHost).Assembly);
+        Layouts = new LayoutLoader(path => services.Storage.AssetExists(path) ? services.Storage.ReadAssetText(path) : null);
+        _drawer = new ElementDrawer(Renderer);
+        _pointer = new PointerDispatcher(this);
+        if (services.Web != null) _pumps.Add(services.Web.Poll);
+    }
+
+    public HostServices Services { get; }
+    public IClock Clock { get; }
+    public IRenderer Renderer { get; }
+    public TaskScheduler Tasks { get; }
+    public ComponentRegistry Registry { get; }
+    public LayoutLoader Layouts { get; }
+    public InputState Input { get; } = new();
+    public IStorage Storage => Services.Storage;
+    public IPreferences Preferences => Services.Preferences;
+    public IAudio Audio => Services.Audio;
+    public IWebRequests Web => Services.Web ?? throw new InvalidOperationException("this host has no web requests");
+
+    /// <summary>The current screen's name, or null before the first screen opens.</summary>
+    public string? CurrentScreen { get; private set; }
+    public Element? ScreenRoot { get; private set; }
+    public Color4 Background { get; private set; } = Color4.Black;
+    public long FrameCount { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public int QuitStatus { get; private set; }
+
+    /// <summary>Raised at the end of a frame in which a screen was opened.</summary>
+    public event Action<string>? ScreenOpened;
+    /// <summary>Runs after the element trees are drawn (overlays such as the web view's picture).</summary>
+    public event Action<IRenderer>? AfterDraw;
+
+    public IReadOnlyList<Component> PersistentComponents => _persistent;
+    public IReadOnlyList<Component> ScreenComponents => _screen;
+    public IReadOnlyList<Element> PersistentRoots => _persistentRoots;
+
+    /// <summary>Something the host runs at the start of every frame, on the main thread (pollers, web view events).</summary>
+    public void AddPump(Action pump) => _pumps.Add(pump);
+
+    public void Quit(int status = 0)
+    {
+        QuitRequested = true;
+        QuitStatus = status;
+    }
+
+    // ---- screens ----
+
+    /// <summary>Opens a screen at the end of this frame.</summary>
+    public void OpenScreen(string name)
+    {
+        if (!Layouts.ScreenExists(name)) throw new MissingLayoutException($"no screen named \"{name}\"");
+        _requestedScreen = name;
+    }
+
+    /// <summary>Opens a screen on a later frame; the layout is read in the background meanwhile.</summary>
+    public ScreenOpening OpenScreenAsync(string name)
+    {
+        if (!Layouts.ScreenExists(name)) throw new MissingLayoutException($"no screen named \"{name}\"");
+        var op = new ScreenOpening(name, FrameCount, Task.Run(() => Layouts.LoadScreen(name)));
+        _asyncOpening = op;
+        return op;
+    }
+
+    private void ApplyScreenChange()
+    {
+        ScreenLayout? layout = null;
+        if (_requestedScreen != null)
+        {
+            layout = Layouts.LoadScreen(_requestedScreen);
+            _requestedScreen = null;
+            _asyncOpening?.Cancel();
+            _asyncOpening = null;
+        }
+        else if (_asyncOpening is { } op && op.FrameStarted < FrameCount && op.Loading.IsCompleted)
+        {
+            _asyncOpening = null;
+            layout = op.Loading.GetAwaiter().GetResult();
+            op.Done = true;
+        }
+        if (layout == null) return;
+
+        foreach (var c in _screen.ToArray()) DestroyComponent(c);
+        _screen.Clear();
+        ScreenRoot = layout.Root;
+        ScreenRoot.Owner = this;
+        Background = layout.Background;
+        CurrentScreen = layout.Name;
+        foreach (var (name, element) in layout.Components) CreateComponent(name, element);
+        ScreenOpened?.Invoke(layout.Name);
+    }
+
+    // ---- components ----
+
+    /// <summary>Creates a component of the current screen (or a free one when no screen is open) and runs its creation hook.</summary>
+    public Component CreateComponent(string name, Element? element = null) =>
+        AddComponent(Registry.Create(name), element, name);
+
+    public T AddComponent<T>(T component, Element? element = null, string? name = null) where T : Component
+    {
+        component.Attach(this);
+        component.Name = name ?? component.GetType().Name;
+        component.Element = element;
+        _screen.Add(component);
+        component.Awake();
+        return component;
+    }
+
+    internal void MakePersistent(Component c)
+    {
+        if (c.IsPersistent || c.IsDestroyed) return;
+        c.IsPersistent = true;
+        _screen.Remove(c);
+        _persistent.Add(c);
+        // The component's element tree leaves the screen with it.
+        if (c.Element is { } e && !ReferenceEquals(e, ScreenRoot))
+        {
+            e.RemoveFromParent();
+            e.Owner = c;
+            _persistentRoots.Add(e);
+        }
+    }
+
+    public void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.IsDestroyed = true;
+        Tasks.StopAll(c);
+        _screen.Remove(c);
+        _persistent.Remove(c);
+        if (c.Element is { } e && _persistentRoots.Remove(e)) e.Owner = null;
+        try { c.OnDestroy(); }
+        catch (Exception ex) { Log.Error($"{c.Name}.OnDestroy failed", ex); }
+    }
+
+    /// <summary>Removes an element subtree and destroys the components attached inside it.</summary>
+    public void DestroyElement(Element e)
+    {
+        foreach (var c in _screen.ToArray())
+            if (c.Element != null && IsInside(c.Element, e)) DestroyComponent(c);
+        e.RemoveFromParent();
+    }
+
+    private static bool IsInside(Element e, Element ancestor)
+    {
+        for (var x = e; x != null; x = x.Parent) if (ReferenceEquals(x, ancestor)) return true;
+        return false;
+    }
+
+    /// <summary>Instantiates a template under a parent and creates the components its nodes carry.</summary>
+    public Element Instantiate(string template, Element parent, string? name = null)
+    {
+        var (root, components) = Layouts.LoadTemplate(template);
+        if (name != null) root.Name = name;
+        parent.AddChild(root);
+        foreach (var (component, element) in components) CreateComponent(component, element);
+        return root;
+    }
+
+    public Component? TryFindPersistent(string name)
+    {
+        foreach (var c in _persistent) if (c.Name == name && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public T? TryFind<T>(string name) where T : Component
+    {
+        foreach (var c in _persistent) if (c.Name == name && !c.IsDestroyed && c is T t) return t;
+        foreach (var c in _screen) if (c.Name == name && !c.IsDestroyed && c is T t) return t;
+        return null;
+    }
+
+    public T Find<T>(string name) where T : Component =>
+        TryFind<T>(name) ?? throw new MissingComponentException(
+            $"component \"{name}\" ({typeof(T).Name}) not found among the persistent components nor those of screen \"{CurrentScreen ?? "(none)"}\"");
+
+    // ---- elements ----
+
+    /// <summary>An element by name or path suffix: the current screen first, then the persistent trees.</summary>
+    public Element? TryFindElement(string nameOrPath, bool activeOnly = false)
+    {
+        var hit = ScreenRoot?.FindDescendant(nameOrPath, activeOnly);
+        if (hit != null) return hit;
+        foreach (var root in _persistentRoots)
+        {
+            hit = root.FindDescendant(nameOrPath, activeOnly);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    public Element FindElement(string nameOrPath) =>
+        TryFindElement(nameOrPath) ?? throw new MissingElementException(
+            $"element \"{nameOrPath}\" not found in screen \"{CurrentScreen ?? "(none)"}\" nor in the persistent components");
+
+    /// <summary>The element trees in drawing order: the screen, then the persistent overlays.</summary>
+    internal IEnumerable<Element> DrawRoots()
+    {
+        if (ScreenRoot != null) yield return ScreenRoot;
+        foreach (var r in _persistentRoots) yield return r;
+    }
+
+    // ---- the frame ----
+
+    public void Frame()
+    {
+        FrameCount++;
+        Input.Frame = Services.Input.Read();
+        Input.PressedElement = null;
+        Clock.Tick();
+        for (int i = 0; i < _pumps.Count; i++)
+        {
+            try { _pumps[i](); }
+            catch (Exception e) { Log.Error("Frame pump failed", e); }
+        }
+        _pointer.Dispatch(Input.Frame, Clock.UnscaledDeltaTime);
+
+        _updating.Clear();
+        _updating.AddRange(_persistent);
+        _updating.AddRange(_screen);
+        for (int i = 0; i < _updating.Count; i++)
+        {
+            var c = _updating[i];
+            if (c.IsDestroyed) continue;
+            try
+            {
+                if (!c.Started) { c.Started = true; c.Start(); }
+                if (!c.IsDestroyed) c.Update();
+            }
+            catch (Exception e) { Log.Error($"{c.Name} failed", e); }
+        }
+
+        Tasks.Step();
+        ApplyScreenChange();
+        Layout();
+        Draw();
+    }
+
+    /// <summary>Lays out every tree (also done before drawing; tests call it to read positions).</summary>
+    public void Layout()
+    {
+        if (ScreenRoot != null) ElementLayout.LayoutRoot(ScreenRoot);
+        for (int i = 0; i < _persistentRoots.Count; i++) ElementLayout.LayoutRoot(_persistentRoots[i]);
+    }
+
+    private void Draw()
+    {
+        Renderer.BeginFrame(Background);
+        _drawer.BeginFrame();
+        if (ScreenRoot != null) _drawer.Draw(ScreenRoot);
+        for (int i = 0; i < _persistentRoots.Count; i++) _drawer.Draw(_persistentRoots[i]);
+        AfterDraw?.Invoke(Renderer);
+        Renderer.EndFrame();
+    }
+
+    /// <summary>Runs frames until the condition holds; false when the frame limit is reached first.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    /// <summary>The centre of an element on the design screen (after layout).</summary>
+    public Vector2 CenterOf(Element e)
+    {
+        Layout();
+        var b = ElementLayout.DesignBounds(e);
+        return new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2);
+    }
+}
+
+/// <summary>An asynchronous screen open; done once the screen has replaced the previous one.</summary>
+public sealed class ScreenOpening : IWaitable
+{
+    internal ScreenOpening(string name, long frame, Task<ScreenLayout> loading)
+    {
+        Name = name;
+        FrameStarted = frame;
+        Loading = loading;
+    }
+
+    public string Name { get; }
+    internal long FrameStarted { get; }
+    internal Task<ScreenLayout> Loading { get; }
+    public bool Done { get; internal set; }
+    public bool Cancelled { get; private set; }
+    public bool IsDone => Done || Cancelled;
+    internal void Cancel() => Cancelled = true;
+}

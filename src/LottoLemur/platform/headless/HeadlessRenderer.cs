@@ -1,0 +1,44 @@
+using System.Numerics;
+using LottoLemur.Platform.Engine;
+
+namespace LottoLemur.Platform.Headless;
+
+/// <summary>Draws nothing; knows picture sizes so layouts behave as in the window.</summary>
+public sealed class HeadlessRenderer : IRenderer
+{
+    private readonly Func<string, bool>? _pictureExists;
+    private readonly Dictionary<string, ITexture?> _pictures = new();
+
+    public HeadlessRenderer(Func<string, bool>? pictureExists = null) => _pictureExists = pictureExists;
+
+    public int QuadsDrawn { get; private set; }
+    public int TextsDrawn { get; private set; }
+
+    private sealed record Texture(int Width, int Height) : ITexture;
+
+    public ITexture? GetPicture(string pictureId)
+    {
+        if (!_pictures.TryGetValue(pictureId, out var t))
+        {
+            t = _pictureExists == null || _pictureExists(pictureId) ? new Texture(64, 64) : null;
+            _pictures[pictureId] = t;
+        }
+        return t;
+    }
+
+    public ITexture CreateTexture(int width, int height, byte[] rgba) => new Texture(width, height);
+    public void UpdateTexture(ITexture texture, byte[] rgba) { }
+    public void ReleaseTexture(ITexture texture) { }
+    public void BeginFrame(Color4 clear) { QuadsDrawn = 0; TextsDrawn = 0; }
+    public void EndFrame() { }
+
+    public void DrawQuad(ITexture? texture, RectF source, Vector2 position, Vector2 size, Vector2 origin, float rotation, Color4 tint, float roundness) => QuadsDrawn++;
+    public void DrawOutline(Vector2 position, Vector2 size, Vector2 origin, float roundness, float thickness, Color4 color) { }
+    public void DrawText(string text, FontWeight weight, float fontSize, Vector2 position, Vector2 origin, float rotation, Color4 color) => TextsDrawn++;
+
+    // Roughly the advance of the client's font, so wrapping behaves alike.
+    public Vector2 MeasureText(string text, FontWeight weight, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
+
+    public void PushClip(RectF designRect) { }
+    public void PopClip() { }
+}

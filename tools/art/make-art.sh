@@ -1,0 +1,18 @@
+#!/usr/bin/env bash
+# Renders the client's interface pictures from the sources beside this script (SVG and HTML)
+# with headless Chromium, into src/LottoLemur/assets/ui/. Run it after changing a source.
+set -euo pipefail
+here=$(cd "$(dirname "$0")" && pwd)
+out="$here/../../src/LottoLemur/assets/ui"
+mkdir -p "$out"
+browser=$(command -v chromium || command -v chromium-browser)
+sandbox=(); [ "$(id -u)" = 0 ] && sandbox=(--no-sandbox)
+render() { # source width height name
+  "$browser" --headless "${sandbox[@]}" --disable-gpu --hide-scrollbars --default-background-color=00000000 \
+    --window-size="$2,$3" --screenshot="$out/$4.png" "file://$here/$1" >/dev/null 2>&1
+  echo "$4.png"
+}
+render splash_bg.html 1280 720 splash_bg
+convert "$out/splash_bg.png" -quality 88 "$out/splash_bg.jpg" && rm "$out/splash_bg.png"
+render logo.html 360 300 logo
+render spinner.svg 128 128 spinner
