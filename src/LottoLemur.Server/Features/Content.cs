@@ -19,10 +19,16 @@ internal static class Content
         // Clients ask for a game's picture by its number; the files are named after the game.
         app.MapGet(Prefix + "/images/games/{file}", (string file) =>
         {
-            if (!file.EndsWith(".png", StringComparison.Ordinal) || !int.TryParse(file[..^4], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+            if (!file.EndsWith(".png", StringComparison.Ordinal)) return Results.NotFound();
+            var stem = file[..^4];
+            string name;
+            if (int.TryParse(stem, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+                name = server.Catalog.Find(n)?.Name ?? "Game" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            else if (stem.Length is > 0 and <= 64 && stem.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
+                name = stem;
+            else
                 return Results.NotFound();
-            var game = server.Catalog.Find(n);
-            var path = Path.Combine(server.ContentDir, "images", "games", (game?.Name ?? "Game" + n) + ".png");
+            var path = Path.Combine(server.ContentDir, "images", "games", name + ".png");
             return File.Exists(path) ? Results.File(path, "image/png") : Results.NotFound();
         });
     }

@@ -84,7 +84,7 @@ public sealed class WebService
         string answer;
         if (parameters is null || parameters.Values.Any(v => v.Any(s => s is { Length: > MaxValueLength })))
         {
-            answer = Envelope.ErrorTransaction;
+            answer = entry.Session ? Envelope.ErrorTransaction : Envelope.ErrorRegister;
         }
         else
         {

@@ -1,0 +1,208 @@
+using LottoLemur.Server.Games;
+
+namespace LottoLemur.Server.Tests.Service;
+
+public sealed class EconomyTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+    private readonly ManualTime _time = new(new DateTimeOffset(2026, 3, 1, 10, 0, 0, TimeSpan.Zero));
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(o => o with { Time = _time });
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private long Balance(Session s) => _server.Server.Store.GetPlayer(long.Parse(s.PlayerId))!.Balance;
+
+    private RoundSettlement Round(Session s, long points, long bet = 0, long prize = 0, params string[] events) =>
+        _server.Server.Bank.Settle(new RoundRequest(s.SessionServerId, s.PlayerId, 2, bet, prize, points, events));
+
+    [Fact]
+    public async Task New_device_gets_code_1_and_the_initial_tokens_and_its_next_login_code_0()
+    {
+        var first = await _server.GuestLogin("device-a");
+        Assert.Equal("1", first.Login.Value("code"));
+        var initial = first.Login.Long("initialTokens");
+        Assert.True(initial > 0);
+        Assert.Equal(initial, first.Login.Long("balanceCredits"));
+
+        var second = await _server.GuestLogin("device-a");
+        Assert.Equal("0", second.Login.Value("code"));
+        Assert.Equal(first.PlayerId, second.PlayerId);
+        Assert.Equal(initial, second.Login.Long("balanceCredits"));
+
+        var other = await _server.GuestLogin("device-b");
+        Assert.Equal("1", other.Login.Value("code"));
+        Assert.NotEqual(first.PlayerId, other.PlayerId);
+    }
+
+    [Fact]
+    public async Task Level_prize_raises_the_level_and_the_balance_by_exactly_the_prize()
+    {
+        var s = await _server.GuestLogin();
+        var before = (await _server.Call(s, "getRestoreLevel")).Document();
+        Assert.Equal("1", before.Value("level"));
+        var next = before.Long("nextPointsLevel");
+
+        // Reaching the bound exactly is no level-up.
+        Assert.True(Round(s, next).Accepted);
+        var same = (await _server.Call(s, "getLevelPrize")).Document();
+        Assert.Equal("1", same.Value("level"));
+        Assert.Equal(0, same.Long("prizeInCredits"));
+        Assert.Equal(before.Long("creditsCounter"), same.Long("creditsCounter"));
+
+        Round(s, 1);
+        var after = (await _server.Call(s, "getLevelPrize")).Document();
+        Assert.Equal("2", after.Value("level"));
+        var prize = after.Long("prizeInCredits");
+        Assert.True(prize > 0);
+        Assert.Equal(before.Long("creditsCounter") + prize, after.Long("creditsCounter"));
+        Assert.Equal(after.Long("creditsCounter"), Balance(s));
+        Assert.Equal(next, after.Long("initialPointsLevel"));
+        Assert.True(after.Long("nextPointsLevel") - after.Long("initialPointsLevel") > next - before.Long("initialPointsLevel"));
+
+        // Asking again pays nothing more.
+        var again = (await _server.Call(s, "getLevelPrize")).Document();
+        Assert.Equal(0, again.Long("prizeInCredits"));
+        Assert.Equal(after.Long("creditsCounter"), again.Long("creditsCounter"));
+    }
+
+    [Fact]
+    public async Task Bets_widen_with_the_level_but_not_at_every_level_up()
+    {
+        var s = await _server.GuestLogin();
+        var lastBets = new List<long>();
+        for (var level = 1; level <= 7; level++)
+        {
+            var bets = (await _server.Call(s, "requestUnlockBetAndDenom")).Document();
+            lastBets.Add(bets.Long("lastBet"));
+            var doc = (await _server.Call(s, "getRestoreLevel")).Document();
+            Round(s, doc.Long("nextPointsLevel") - doc.Long("points") + 1);
+            Assert.Equal((level + 1).ToString(), (await _server.Call(s, "getLevelPrize")).Document().Value("level"));
+        }
+        Assert.Equal(lastBets.Order(), lastBets);
+        Assert.True(lastBets[^1] > lastBets[0]);
+        Assert.Contains(lastBets.Zip(lastBets.Skip(1)), p => p.First == p.Second);
+    }
+
+    [Fact]
+    public async Task Stack_draw_pays_when_due_and_fills_the_stack_until_the_mega_prize()
+    {
+        var s = await _server.GuestLogin();
+        var notDue = (await _server.Call(s, "getStackDraw")).Document();
+        Assert.Equal("false", notDue.Value("prizeGiven"));
+        Assert.Equal(0, notDue.Long("finalPrize"));
+        Assert.Equal(Balance(s), notDue.Long("creditsCounter"));
+        Assert.Equal(2, notDue.Long("minutesNextStackDraw") + (notDue.Long("secondsNextStackDraw") > 0 ? 1 : 0));
+
+        var elements = new List<long>();
+        for (var i = 0; i < 5; i++)
+        {
+            _time.Advance(TimeSpan.FromMinutes(2));
+            var before = Balance(s);
+            var d = (await _server.Call(s, "getStackDraw")).Document();
+            Assert.Equal("true", d.Value("prizeGiven"));
+            Assert.True(d.Long("finalPrize") > 0);
+            Assert.Equal(before + d.Long("finalPrize") * 100, d.Long("creditsCounter"));
+            Assert.Equal(d.Long("creditsCounter"), Balance(s));
+            elements.Add(d.Long("currentElementsStackDraw"));
+        }
+        Assert.Equal([1, 2, 3, 4, 0], elements);
+
+        var login = await _server.GuestLogin(s.Device);
+        Assert.Equal(0, login.Login.Long("currentElementsStackDraw"));
+        Assert.Equal(2, login.Login.Long("minutesNextStackDraw"));
+    }
+
+    [Fact]
+    public async Task Big_draw_is_announced_by_negative_timers_and_pays_once_per_period()
+    {
+        var s = await _server.GuestLogin();
+        Assert.True(s.Login.Long("minutesNextBigDraw") >= 0 && s.Login.Long("hoursNextBigDraw") >= 0 && s.Login.Long("secondsNextBigDraw") >= 0);
+        Assert.True((await _server.Call(s, "getBigDrawPrize")).IsError);
+
+        _time.Advance(TimeSpan.FromMinutes(11));
+        var login = await _server.GuestLogin(s.Device);
+        Assert.Contains(new[] { "hoursNextBigDraw", "minutesNextBigDraw", "secondsNextBigDraw" }, n => login.Login.Long(n) < 0);
+
+        var before = Balance(login);
+        var d = (await _server.Call(login, "getBigDrawPrize")).Document();
+        var prizes = d.Value("allPrizesBigDraw").Split(',').Select(long.Parse).ToList();
+        Assert.Equal(16, prizes.Count);
+        Assert.Contains(d.Long("prizeBigDraw"), prizes);
+        Assert.Equal(d.Long("prizeBigDraw") * d.Long("multiplierBigDraw"), d.Long("finalPrizeBigDraw"));
+        Assert.Equal(before + d.Long("finalPrizeBigDraw") * 100, d.Long("balanceCredits"));
+        Assert.Equal(d.Long("balanceCredits"), Balance(login));
+
+        Assert.True((await _server.Call(login, "getBigDrawPrize")).IsError);
+        Assert.Equal(d.Long("balanceCredits"), Balance(login));
+    }
+
+    [Fact]
+    public async Task Rounds_advance_achievements_whose_prize_is_paid_once()
+    {
+        var s = await _server.GuestLogin();
+        var defs = _server.Server.Store.Catalog.PerGameAchievements;
+        var target = defs.Where(d => d.Event == "bingo").MinBy(d => d.Repetitions)!;
+
+        RoundSettlement last = null!;
+        for (var i = 0; i < target.Repetitions; i++) last = Round(s, 10, 0, 0, "round", "bingo");
+        Assert.Contains("2:" + target.Id, last.CompletedAchievements);
+
+        var list = (await _server.Call(s, "getAchievements", ("gameId", "2"))).Document().Element("achievements")!;
+        var entry = list.Elements("achievement").Single(a => a.Text("id") == target.Id);
+        Assert.Equal("true", entry.Text("achieve"));
+        Assert.Equal(target.Repetitions.ToString(), entry.Text("count"));
+
+        // Every completed achievement waits for its prize, oldest first.
+        var total = 0L;
+        while (true)
+        {
+            var before = Balance(s);
+            var a = await _server.Call(s, "getAchievementPrize");
+            if (a.IsError) break;
+            var prize = a.Document();
+            Assert.Equal(before + prize.Long("prizeInCredits"), Balance(s));
+            total += prize.Long("prizeInCredits");
+        }
+        Assert.True(total >= target.PrizeCredits);
+        Assert.True((await _server.Call(s, "getAchievementPrize")).IsError);
+    }
+
+    [Fact]
+    public async Task Settlement_refuses_a_bet_above_the_balance_and_a_dead_session()
+    {
+        var s = await _server.GuestLogin();
+        var balance = Balance(s);
+        var refused = Round(s, 10, balance + 1);
+        Assert.False(refused.Accepted);
+        Assert.Equal(balance, Balance(s));
+
+        var ghost = _server.Server.Bank.Settle(new RoundRequest(TestServer.NewSession(), s.PlayerId, 2, 100, 0, 10, ["round"]));
+        Assert.False(ghost.Accepted);
+        Assert.Equal(balance, Balance(s));
+        Assert.Null(_server.Server.Bank.Authorize(TestServer.NewSession(), s.PlayerId));
+        Assert.Equal(balance, _server.Server.Bank.Authorize(s.SessionServerId, s.PlayerId));
+
+        var played = Round(s, 10, 500, 1200, "round");
+        Assert.True(played.Accepted);
+        Assert.Equal(balance + 700, played.BalanceHundredths);
+        Assert.Empty(_server.Server.Store.AuditBalances());
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("1")]
+    [InlineData("2")]
+    public async Task Friends_ranking_lists_only_the_named_friends_and_the_player(string mode)
+    {
+        var s = await _server.GuestLogin();
+        var doc = (await _server.Call(s, "getRankingFriends", ("users", "100000000000001,100000000000002,"), ("elements", "50"), ("mode", mode))).Document();
+        Assert.Equal(mode, doc.Value("mode"));
+        var ids = doc.Elements("element").Select(e => e.Value("idFaceBook")).ToHashSet();
+        Assert.Equal(new HashSet<string> { "100000000000001", "100000000000002", s.PlayerId }, ids);
+        Assert.InRange(doc.Long("positionPlayer"), 1, 3);
+
+        var global = (await _server.Call(s, "getRanking", ("elements", "5"), ("mode", mode))).Document();
+        Assert.Equal(5, global.Elements("element").Count());
+    }
+}

@@ -1,0 +1,102 @@
+using System.Net;
+using System.Text.Json;
+using LottoLemur.Server.Protocol;
+
+namespace LottoLemur.Server.Tests.Service;
+
+public sealed class FaultTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private FaultInjector Faults => _server.Server.Faults;
+
+    [Fact]
+    public async Task Status_fault_fails_the_next_answers_of_that_operation_only()
+    {
+        var s = await _server.GuestLogin();
+        Faults.Add("getGameInformation", FaultKind.Status, count: 2, status: 503);
+
+        Assert.False((await _server.Call(s, "getRestoreLevel")).IsError);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await _server.Call(s, "getGameInformation")).Status);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await _server.Call(s, "getGameInformation")).Status);
+        var third = await _server.Call(s, "getGameInformation");
+        Assert.Equal(HttpStatusCode.OK, third.Status);
+        Assert.Equal("gameInformation", third.Document().Name.LocalName);
+        Assert.Empty(Faults.Pending);
+    }
+
+    [Theory]
+    [InlineData(FaultKind.ErrorText1, Envelope.ErrorTransaction)]
+    [InlineData(FaultKind.ErrorText2, Envelope.ErrorRegister)]
+    public async Task Error_text_faults_answer_the_text_inside_the_envelope(FaultKind kind, string text)
+    {
+        var s = await _server.GuestLogin();
+        Faults.Add("getPlayerInformation", kind);
+        var a = await _server.Call(s, "getPlayerInformation");
+        Assert.Equal(HttpStatusCode.OK, a.Status);
+        Assert.Equal(text, a.Unwrapped);
+        Assert.False((await _server.Call(s, "getPlayerInformation")).IsError);
+    }
+
+    [Fact]
+    public async Task Broken_envelope_fault_drops_the_closing_marker()
+    {
+        var s = await _server.GuestLogin();
+        Faults.Add("getRestoreLevel", FaultKind.BrokenEnvelope);
+        var a = await _server.Call(s, "getRestoreLevel");
+        Assert.Equal(HttpStatusCode.OK, a.Status);
+        Assert.Contains("<ns:return>&lt;levelFacebook", a.Body, StringComparison.Ordinal);
+        Assert.DoesNotContain("</ns:return>", a.Body, StringComparison.Ordinal);
+        Assert.Equal("", a.Unwrapped);
+    }
+
+    [Fact]
+    public async Task Delay_fault_still_answers_and_timeout_fault_never_does()
+    {
+        var s = await _server.GuestLogin();
+        Faults.Add("requestUnlockBetAndDenom", FaultKind.Delay, delayMs: 200);
+        Assert.Equal("infoBetAndDenom", (await _server.Call(s, "requestUnlockBetAndDenom")).Document().Name.LocalName);
+
+        Faults.Add("requestUnlockBetAndDenom", FaultKind.Timeout);
+        using var impatient = new HttpClient { BaseAddress = _server.Server.BaseAddress, Timeout = TimeSpan.FromMilliseconds(500) };
+        await Assert.ThrowsAnyAsync<TaskCanceledException>(() =>
+            impatient.GetAsync("LottoLemur/services/WS_LottoLemur/requestUnlockBetAndDenom" + TestServer.Query(TestServer.Common(s))));
+        Assert.False((await _server.Call(s, "requestUnlockBetAndDenom")).IsError);
+    }
+
+    [Fact]
+    public async Task Content_paths_can_fail_too()
+    {
+        Faults.Add("/content/images/config.json", FaultKind.Status, status: 404);
+        Assert.Equal(HttpStatusCode.NotFound, (await _server.Http.GetAsync("content/images/config.json")).StatusCode);
+        Faults.Add("/content/images/", FaultKind.BrokenEnvelope);
+        var half = await _server.Http.GetStringAsync("content/images/config.json");
+        var whole = await _server.Http.GetStringAsync("content/images/config.json");
+        Assert.Equal(whole.Length / 2, half.Length);
+        Assert.ThrowsAny<JsonException>(() => JsonDocument.Parse(half));
+    }
+
+    [Fact]
+    public async Task Http_control_sets_lists_and_clears_faults()
+    {
+        var s = await _server.GuestLogin();
+        using var set = await _server.Http.PostAsync("__faults?op=getRanking&count=3&kind=status&status=500", null);
+        Assert.Equal(HttpStatusCode.OK, set.StatusCode);
+        using var bad = await _server.Http.PostAsync("__faults?op=getRanking&kind=explode", null);
+        Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
+        var listed = JsonDocument.Parse(await _server.Http.GetStringAsync("__faults")).RootElement;
+        Assert.Equal(1, listed.GetArrayLength());
+
+        Assert.Equal(HttpStatusCode.InternalServerError, (await _server.Call(s, "getRanking", ("elements", "5"), ("mode", "0"))).Status);
+        using var cleared = await _server.Http.DeleteAsync("__faults");
+        Assert.Equal(HttpStatusCode.NoContent, cleared.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await _server.Call(s, "getRanking", ("elements", "5"), ("mode", "0"))).Status);
+
+        using var path = await _server.Http.PostAsync("__faults?path=/content/images/config.json&kind=errortext1", null);
+        Assert.Equal(Envelope.ErrorTransaction, await _server.Http.GetStringAsync("content/images/config.json"));
+    }
+}

@@ -1,0 +1,230 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using LottoLemur.Server.Store;
+
+namespace LottoLemur.Server.Tests.Service;
+
+/// <summary>Sessions, purchase receipts, video-ad signatures and the social stand-in's tokens.</summary>
+public sealed class SecurityTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(o => o with { VideoAdInterval = TimeSpan.Zero, StoreKey = "test-store-key" });
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private long Balance(Session s) => _server.Server.Store.GetPlayer(long.Parse(s.PlayerId))!.Balance;
+
+    public static TheoryData<string> SessionOperations => new()
+    {
+        "getGameInformation", "getRestoreLevel", "getLevelPrize", "getPlayerInformation", "requestUnlockBetAndDenom", "infoVideoAds",
+        "notifyStartVideoAds", "notifyEndVideoAds", "getStackDraw", "getBigDrawPrize", "getAchievements", "getAchievementPrize",
+        "getRanking", "getRankingFriends", "validateAndroidInAppPurchase", "validateIOSInAppPurchase",
+    };
+
+    [Theory]
+    [MemberData(nameof(SessionOperations))]
+    public async Task Foreign_stale_and_missing_sessions_get_the_error_answer(string operation)
+    {
+        var me = await _server.GuestLogin();
+        var other = await _server.GuestLogin();
+        var stale = me;
+        var current = await _server.GuestLogin(me.Device);
+        var balance = Balance(current);
+
+        (string, string?)[][] bad =
+        [
+            [("sessionServerId", other.SessionServerId), ("playModeId", "0"), ("playerId", current.PlayerId)],
+            [("sessionServerId", stale.SessionServerId), ("playModeId", "0"), ("playerId", current.PlayerId)],
+            [("sessionServerId", current.SessionServerId), ("playModeId", "0"), ("playerId", other.PlayerId)],
+            [("sessionServerId", TestServer.NewSession()), ("playModeId", "0"), ("playerId", current.PlayerId)],
+            [("playModeId", "0"), ("playerId", current.PlayerId)],
+            [("sessionServerId", current.SessionServerId)],
+        ];
+        foreach (var items in bad)
+        {
+            var a = await _server.Ws(operation, [.. items, ("gameId", "0"), ("mode", "0")]);
+            Assert.Contains(Envelope(), a.Unwrapped);
+        }
+        Assert.Equal(balance, Balance(current));
+        Assert.False((await _server.Call(current, "getRestoreLevel")).IsError);
+    }
+
+    private static string Envelope() => Protocol.Envelope.ErrorTransaction;
+
+    private static (string, string?)[] Purchase(string orderId, string productId, string token, string time = "1767225600000", string promotionId = "") =>
+        [("orderId", orderId), ("productId", productId), ("purchaseToken", token), ("purchaseTime", time), ("promotionId", promotionId), ("gameId", "")];
+
+    private static string Sign(string orderId, string productId, string time = "1767225600000", string key = "test-store-key") =>
+        PlayerStore.PurchaseSignature(key, orderId, productId, time);
+
+    [Fact]
+    public async Task Signed_purchase_is_credited_once_and_a_reused_order_or_a_bad_signature_credits_nothing()
+    {
+        var s = await _server.GuestLogin();
+        var balance = Balance(s);
+        const string product = "profile1tokens2casino";
+
+        var ok = (await _server.Call(s, "validateAndroidInAppPurchase", Purchase("GPA.1", product, Sign("GPA.1", product)))).Document();
+        Assert.Equal("validateInAppPurchase", ok.Name.LocalName);
+        Assert.Equal("Purchase completed", ok.Text("message"));
+        Assert.Equal(balance + 300_000, Balance(s));
+        Assert.Equal("true", (await _server.Call(s, "getPlayerInformation")).Document().Value("makePurchase"));
+
+        (string, string?)[][] refused =
+        [
+            Purchase("GPA.1", product, Sign("GPA.1", product)),
+            Purchase("GPA.2", product, Sign("GPA.2", product, key: "another-key")),
+            Purchase("GPA.3", product, Sign("GPA.3", "profile1tokens6casino")),
+            Purchase("GPA.4", product, Sign("GPA.4", product, "1")),
+            Purchase("GPA.5", product, ""),
+            Purchase("GPA.6", "profile1tokens99casino", Sign("GPA.6", "profile1tokens99casino")),
+            Purchase("GPA.7", "promo1casino", Sign("GPA.7", "promo1casino"), promotionId: "12"),
+        ];
+        foreach (var r in refused)
+        {
+            var a = (await _server.Call(s, "validateAndroidInAppPurchase", r)).Document();
+            Assert.NotEqual("Purchase completed", a.Text("message"));
+        }
+        Assert.Equal(balance + 300_000, Balance(s));
+
+        // The same order can never be credited to another player either.
+        var other = await _server.GuestLogin();
+        var otherBalance = Balance(other);
+        Assert.NotEqual("Purchase completed", (await _server.Call(other, "validateAndroidInAppPurchase", Purchase("GPA.1", product, Sign("GPA.1", product)))).Document().Text("message"));
+        Assert.Equal(otherBalance, Balance(other));
+
+        var promo = (await _server.Call(s, "validateAndroidInAppPurchase", Purchase("GPA.8", "promo1casino", Sign("GPA.8", "promo1casino"), promotionId: "11"))).Document();
+        Assert.Equal("Purchase completed", promo.Text("message"));
+        Assert.Empty(_server.Server.Store.AuditBalances());
+    }
+
+    [Fact]
+    public async Task Ios_validation_reads_the_single_multipart_section()
+    {
+        var s = await _server.GuestLogin();
+        var balance = Balance(s);
+        const string product = "profile1tokens1casino";
+        var json = JsonSerializer.Serialize(new { orderId = "IOS.1", productId = product, purchaseToken = Sign("IOS.1", product), purchaseTime = "1767225600000" });
+        var receipt = JsonSerializer.Serialize(new { Store = "AppleAppStore", Payload = JsonSerializer.Serialize(new { json, signature = "" }) });
+        var body = TestServer.Query(TestServer.Common(s, ("receipt", receipt), ("promotionId", ""), ("gameId", ""), ("receiptNewFormat", ""))).TrimStart('?');
+
+        async Task<string> Post()
+        {
+            using var form = new MultipartFormDataContent("----lottolemur");
+            var section = new StringContent(body, Encoding.UTF8);
+            section.Headers.ContentDisposition = new ContentDispositionHeaderValue("form-data");
+            form.Add(section);
+            using var response = await _server.Http.PostAsync("LottoLemur/services/WS_LottoLemur/validateIOSInAppPurchase", form);
+            return new WsAnswer(response.StatusCode, await response.Content.ReadAsStringAsync()).Document().Text("message");
+        }
+
+        Assert.Equal("Purchase completed", await Post());
+        Assert.Equal("Order already validated", await Post());
+        Assert.Equal(balance + 100_000, Balance(s));
+    }
+
+    [Fact]
+    public async Task Video_ad_reward_needs_the_signature_of_the_event_and_pays_once()
+    {
+        var s = await _server.GuestLogin();
+        var balance = Balance(s);
+        var start = (await _server.Call(s, "notifyStartVideoAds")).Document();
+        Assert.Equal("OK", start.Text("status"));
+        var id = start.Text("id");
+        Assert.False(string.IsNullOrEmpty(id));
+
+        string[] wrong = ["", "00", PlayerStore.Sign("wrong-key", id), PlayerStore.Sign(s.PlayerId, id + "x"), new string('a', 40)];
+        foreach (var sc in wrong)
+        {
+            var refused = (await _server.Call(s, "notifyEndVideoAds", ("sc", sc))).Document();
+            Assert.NotEqual("OK", refused.Text("status"));
+            Assert.Equal("0", refused.Text("rewardedTokens"));
+        }
+        Assert.Equal(balance, Balance(s));
+
+        var good = PlayerStore.Sign(s.PlayerId, id);
+        Assert.Equal(40, good.Length);
+        var paid = (await _server.Call(s, "notifyEndVideoAds", ("sc", good))).Document();
+        Assert.Equal("OK", paid.Text("status"));
+        var reward = long.Parse(paid.Text("rewardedTokens"));
+        Assert.True(reward > 0);
+        Assert.Equal(balance + reward, long.Parse(paid.Text("playerCreditsCounter")));
+        Assert.Equal(balance + reward, Balance(s));
+
+        var replay = (await _server.Call(s, "notifyEndVideoAds", ("sc", good))).Document();
+        Assert.NotEqual("OK", replay.Text("status"));
+        Assert.Equal(balance + reward, Balance(s));
+
+        var info = (await _server.Call(s, "infoVideoAds")).Document();
+        Assert.Equal("1", info.Element("google")!.Text("numTodayVideoAds"));
+        Assert.Equal(reward.ToString(), info.Element("historified")!.Text("totalTokensAwarded"));
+    }
+
+    [Fact]
+    public async Task Social_login_needs_a_live_token_of_that_account_and_follows_the_account_across_devices()
+    {
+        var graph = _server.Server.GraphUrl;
+        var accounts = JsonDocument.Parse(await _server.Http.GetStringAsync(graph + "/test-accounts")).RootElement;
+        Assert.True(accounts.GetArrayLength() >= 2);
+        var id = accounts[0].GetProperty("id").GetString()!;
+        var otherId = accounts[1].GetProperty("id").GetString()!;
+
+        using var login = await _server.Http.PostAsync(graph + "/test-login?id=" + id, null);
+        var tokenDoc = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement;
+        var token = tokenDoc.GetProperty("access_token").GetString()!;
+        Assert.True(tokenDoc.GetProperty("expires_in").GetInt64() > 0);
+        Assert.Equal(id, tokenDoc.GetProperty("user_id").GetString());
+
+        var me = JsonDocument.Parse(await _server.Http.GetStringAsync(graph + "/me?fields=id,name,first_name,last_name,email,locale,gender&access_token=" + token)).RootElement;
+        Assert.Equal(id, me.GetProperty("id").GetString());
+        foreach (var f in new[] { "name", "first_name", "last_name", "email", "locale", "gender" }) Assert.True(me.TryGetProperty(f, out _), f);
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, graph + "/me/friends");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var friends = await _server.Http.SendAsync(request);
+        var data = JsonDocument.Parse(await friends.Content.ReadAsStringAsync()).RootElement.GetProperty("data");
+        Assert.Contains(data.EnumerateArray(), f => f.GetProperty("id").GetString() == otherId);
+        Assert.DoesNotContain(data.EnumerateArray(), f => f.GetProperty("id").GetString() == id);
+
+        foreach (var path in new[] { "/me", "/me/friends", "/me?access_token=forged", "/me/friends?access_token=" })
+            Assert.Equal(HttpStatusCode.Unauthorized, (await _server.Http.GetAsync(graph + path)).StatusCode);
+
+        async Task<WsAnswer> Link(string device, string socialId, string accessToken) =>
+            await _server.Ws("loginFromFBPlatformAndLinkGuestPlayer", ("idFaceBook", socialId), ("accessToken", accessToken), ("username", "x"),
+                ("idGuest", device), ("first_name", "A"), ("last_name", "B"), ("email", ""), ("gender", "female"), ("locale", "es_ES"),
+                ("city", ""), ("country", ""), ("sessionServerId", TestServer.NewSession()), ("playModeId", "0"), ("platform", "0"),
+                ("appName", "appHTML5"), ("emailDevice", ""), ("skipDraw", "True"), ("noCache", "1"));
+
+        var guest = await _server.GuestLogin();
+        Assert.Contains(Protocol.Envelope.ErrorRegister, (await Link(guest.Device, otherId, token)).Unwrapped);
+        Assert.Contains(Protocol.Envelope.ErrorRegister, (await Link(guest.Device, id, "forged")).Unwrapped);
+
+        var first = (await Link(guest.Device, id, token)).Document();
+        var second = (await Link("another-device", id, token)).Document();
+        Assert.Equal(first.Value("playerId"), second.Value("playerId"));
+        Assert.Equal("0", second.Value("code"));
+        Assert.Equal("false", second.Value("guest"));
+    }
+
+    [Fact]
+    public async Task Log_lines_never_carry_tokens_sessions_or_receipts()
+    {
+        var s = await _server.GuestLogin();
+        using var login = await _server.Http.PostAsync(_server.Server.GraphUrl + "/test-login?id=100000000000003", null);
+        var token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString()!;
+        await _server.Http.GetStringAsync(_server.Server.GraphUrl + "/me?access_token=" + token);
+        var signature = Sign("LOG.1", "profile1tokens1casino");
+        await _server.Call(s, "validateAndroidInAppPurchase", Purchase("LOG.1", "profile1tokens1casino", signature));
+
+        string log;
+        using (var reader = new StreamReader(new FileStream(Path.Combine(_server.DataDir, "logs", "server.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite)))
+            log = await reader.ReadToEndAsync();
+        Assert.Contains("GET loginFromGuestPlayer 200", log, StringComparison.Ordinal);
+        Assert.Contains("GET validateAndroidInAppPurchase 200", log, StringComparison.Ordinal);
+        foreach (var secret in new[] { token, s.SessionServerId, signature, s.Device })
+            Assert.DoesNotContain(secret, log, StringComparison.Ordinal);
+    }
+}
