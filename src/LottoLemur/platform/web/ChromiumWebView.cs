@@ -156,18 +156,23 @@ public sealed class ChromiumWebView : WebViewBase
 
     protected override void OnKey(WebKey key, bool down, WebKeyModifiers modifiers)
     {
-        var (name, code, keyCode, text) = KeyInfo(key);
-        var args = new Dictionary<string, object>
+        // The library's keyboard carries the editing defaults (Backspace deletes, Enter submits).
+        var name = KeyName(key);
+        Input(async page =>
         {
-            ["type"] = down ? (text != null ? "keyDown" : "rawKeyDown") : "keyUp",
-            ["key"] = name,
-            ["code"] = code,
-            ["windowsKeyCode"] = keyCode,
-            ["nativeVirtualKeyCode"] = keyCode,
-            ["modifiers"] = (int)modifiers,
-        };
-        if (down && text != null) args["text"] = text;
-        Input(page => page.Client.SendAsync("Input.dispatchKeyEvent", args));
+            foreach (var m in ModifierKeys(modifiers)) if (down) await page.Keyboard.DownAsync(m);
+            if (down) await page.Keyboard.DownAsync(name);
+            else await page.Keyboard.UpAsync(name);
+            foreach (var m in ModifierKeys(modifiers)) if (down) await page.Keyboard.UpAsync(m);
+        });
+    }
+
+    private static IEnumerable<string> ModifierKeys(WebKeyModifiers m)
+    {
+        if ((m & WebKeyModifiers.Shift) != 0) yield return "Shift";
+        if ((m & WebKeyModifiers.Ctrl) != 0) yield return "Control";
+        if ((m & WebKeyModifiers.Alt) != 0) yield return "Alt";
+        if ((m & WebKeyModifiers.Meta) != 0) yield return "Meta";
     }
 
     protected override void OnText(string text)
@@ -535,22 +540,14 @@ public sealed class ChromiumWebView : WebViewBase
     private static int ButtonMask(MouseButton held) =>
         ((held & MouseButton.Left) != 0 ? 1 : 0) | ((held & MouseButton.Right) != 0 ? 2 : 0) | ((held & MouseButton.Middle) != 0 ? 4 : 0);
 
-    private static (string Key, string Code, int KeyCode, string? Text) KeyInfo(WebKey key) => key switch
+    private static string KeyName(WebKey key) => key switch
     {
-        WebKey.Enter => ("Enter", "Enter", 13, "\r"),
-        WebKey.Backspace => ("Backspace", "Backspace", 8, null),
-        WebKey.Tab => ("Tab", "Tab", 9, null),
-        WebKey.Delete => ("Delete", "Delete", 46, null),
-        WebKey.Left => ("ArrowLeft", "ArrowLeft", 37, null),
-        WebKey.Right => ("ArrowRight", "ArrowRight", 39, null),
-        WebKey.Up => ("ArrowUp", "ArrowUp", 38, null),
-        WebKey.Down => ("ArrowDown", "ArrowDown", 40, null),
-        WebKey.Home => ("Home", "Home", 36, null),
-        WebKey.End => ("End", "End", 35, null),
-        WebKey.PageUp => ("PageUp", "PageUp", 33, null),
-        WebKey.PageDown => ("PageDown", "PageDown", 34, null),
-        WebKey.Space => (" ", "Space", 32, " "),
-        _ => ("Escape", "Escape", 27, null),
+        WebKey.Left => "ArrowLeft",
+        WebKey.Right => "ArrowRight",
+        WebKey.Up => "ArrowUp",
+        WebKey.Down => "ArrowDown",
+        WebKey.Space => "Space",
+        _ => key.ToString(),
     };
 
     private static string FirstLine(string s)

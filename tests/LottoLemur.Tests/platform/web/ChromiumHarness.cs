@@ -1,0 +1,200 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using LottoLemur.Platform.Web;
+using PuppeteerSharp;
+
+namespace LottoLemur.Tests.Platform.Web;
+
+/// <summary>A page that records what reaches it: window messages, mouse presses, keys.</summary>
+internal static class TestPages
+{
+    public const string Game = """
+<!DOCTYPE html><html><head><meta charset="utf-8"></head>
+<body style="margin:0;background:rgb(255,0,0);height:100vh">
+<input id="t" style="position:absolute;left:0;top:300px;width:200px">
+<script>
+  window.got = []; window.downs = []; window.keys = []; window.wheels = 0;
+  addEventListener('message', e => got.push(String(e.data)));
+  addEventListener('mousedown', e => downs.push(e.clientX + ',' + e.clientY), true);
+  addEventListener('keydown', e => keys.push(e.key), true);
+  addEventListener('wheel', e => wheels++, true);
+  window.Phaser = { GAMES: [{ paused: false }] };
+</script></body></html>
+""";
+}
+
+/// <summary>A tiny site on 127.0.0.1 that serves the test game page from another origin.</summary>
+internal sealed class TestSite : IDisposable
+{
+    private readonly HttpListener _listener = new();
+
+    public TestSite()
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            _listener.Prefixes.Clear();
+            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5) { }
+        }
+        _ = Task.Run(Serve);
+    }
+
+    public int Port { get; }
+    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+
+    private async Task Serve()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext c;
+            try { c = await _listener.GetContextAsync(); }
+            catch { return; }
+            var found = c.Request.Url!.AbsolutePath.EndsWith("/mini.html", StringComparison.Ordinal);
+            var body = Encoding.UTF8.GetBytes(found ? TestPages.Game : "not found");
+            c.Response.StatusCode = found ? 200 : 404;
+            c.Response.ContentType = "text/html; charset=utf-8";
+            try
+            {
+                await c.Response.OutputStream.WriteAsync(body);
+                c.Response.Close();
+            }
+            catch { /* client went away */ }
+        }
+    }
+
+    public void Dispose() => _listener.Close();
+}
+
+/// <summary>One browser for a test class, with a data directory holding the container and a stored game.</summary>
+public sealed class ChromiumFixture : IAsyncLifetime
+{
+    public string? Missing { get; private set; }
+    public string DataDir { get; } = Directory.CreateTempSubdirectory("ll-webview-").FullName;
+    internal TestSite Site { get; } = new();
+    public ChromiumWebViewService Service { get; private set; } = null!;
+    public List<string> LogLines { get; } = new();
+
+    public string ContainerUrl => "file://" + DataDir + "/game.html";
+
+    public async Task InitializeAsync()
+    {
+        if (ChromiumLocator.Find(null, out var why) == null) Missing = "Chromium not found on PATH: " + why;
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "local_www", "game.html"), Path.Combine(DataDir, "game.html"));
+        Directory.CreateDirectory(Path.Combine(DataDir, "Game7", "html5"));
+        File.WriteAllText(Path.Combine(DataDir, "Game7", "html5", "mini.html"), TestPages.Game);
+        File.WriteAllText(Path.Combine(DataDir, "Game7", "html5", "version.txt"), "7");
+        File.WriteAllText(Path.Combine(DataDir, "Game7", "secret.txt"), "outside html5");
+        File.WriteAllText(Path.Combine(DataDir, "prefs.json"), "{\"secret\":1}");
+        Service = new ChromiumWebViewService(new ChromiumOptions { DataDirectory = DataDir, EvaluateTimeout = TimeSpan.FromSeconds(2) }, Log);
+        if (Missing == null && !await Service.StartAsync()) Missing = "Chromium did not start: " + Service.UnavailableReason;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Service.DisposeAsync();
+        Site.Dispose();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+
+    public void Log(string line)
+    {
+        lock (LogLines) LogLines.Add(line);
+    }
+}
+
+/// <summary>A web view under test, pumped like the engine would.</summary>
+internal sealed class ViewUnderTest : IDisposable
+{
+    public ViewUnderTest(IWebView view)
+    {
+        View = (ChromiumWebView)view;
+        View.PageFinished += u => { lock (Finished) Finished.Add(u); };
+        View.MessageReceived += m => { lock (Messages) Messages.Add(m); };
+        View.Faulted += r => Fault = r;
+        View.BackKey += () => Backs++;
+    }
+
+    public ChromiumWebView View { get; }
+    public List<string> Finished { get; } = new();
+    public List<WebViewMessage> Messages { get; } = new();
+    public string? Fault { get; private set; }
+    public int Backs { get; private set; }
+    public IPage Page => View.Page ?? throw new InvalidOperationException("no page");
+
+    public static async Task<ViewUnderTest> OpenContainer(ChromiumFixture fx, int width = 640, int height = 360)
+    {
+        var v = new ViewUnderTest(fx.Service.Create(new WebViewRect(0, 60, 1280, 660), width, height));
+        v.View.LoadUrl(fx.ContainerUrl);
+        v.View.Show(false, 0);
+        await v.Until(() => v.Finished.Count > 0, "the container to load");
+        Assert.Equal(fx.ContainerUrl, v.Finished[0]);
+        return v;
+    }
+
+    /// <summary>Points the container's frame at an address the way the game screen does and waits for the game.</summary>
+    public async Task<IFrame> OpenGame(string url)
+    {
+        string? error = "pending";
+        View.EvaluateJavascript("var ifrm =document.getElementById('game');ifrm.setAttribute('src', '" + url + "');", (_, e) => error = e);
+        await Until(() => error != "pending", "the frame address snippet");
+        Assert.Null(error);
+        IFrame? frame = null;
+        await Until(async () =>
+        {
+            frame = Page.Frames.FirstOrDefault(f => f.ParentFrame == Page.MainFrame && f.Url.Contains("mini.html"));
+            return frame != null && await Safe(() => frame.EvaluateExpressionAsync<bool>("Array.isArray(window.got)"));
+        }, "the game page");
+        return frame!;
+    }
+
+    public async Task<(string? Result, string? Error)> Evaluate(string js)
+    {
+        (string?, string?)? outcome = null;
+        View.EvaluateJavascript(js, (r, e) => outcome = (r, e));
+        await Until(() => outcome != null, "the evaluation of " + js);
+        return outcome!.Value;
+    }
+
+    public Task Until(Func<bool> condition, string what, double seconds = 5) => Until(() => Task.FromResult(condition()), what, seconds);
+
+    public async Task Until(Func<Task<bool>> condition, string what, double seconds = 5)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            View.Pump(1 / 60f);
+            if (await condition()) return;
+            if (DateTime.UtcNow > end) throw new TimeoutException("waited in vain for " + what);
+            await Task.Delay(10);
+        }
+    }
+
+    /// <summary>Pumps for a while so that late or doubled events show up.</summary>
+    public async Task Settle(int ms = 300)
+    {
+        var end = DateTime.UtcNow.AddMilliseconds(ms);
+        while (DateTime.UtcNow < end)
+        {
+            View.Pump(1 / 60f);
+            await Task.Delay(10);
+        }
+    }
+
+    public static async Task<bool> Safe(Func<Task<bool>> f)
+    {
+        try { return await f(); }
+        catch (Exception) { return false; }
+    }
+
+    public void Dispose() => View.Dispose();
+}
