@@ -28,10 +28,18 @@ public sealed class ScriptedInput : IInputSource
     private readonly Queue<InputFrame> _queued = new();
     private Vector2 _pointer;
     private bool _down;
+    // The pointer as it will be after everything queued so far.
+    private Vector2 _queuedPointer;
+    private bool _queuedDown;
 
-    public void Enqueue(InputFrame frame) => _queued.Enqueue(frame);
+    public void Enqueue(InputFrame frame)
+    {
+        _queued.Enqueue(frame);
+        _queuedPointer = frame.Pointer;
+        _queuedDown = frame.PointerDown;
+    }
 
-    public void MoveTo(Vector2 p) => Enqueue(new InputFrame { Pointer = p, PointerDown = _down });
+    public void MoveTo(Vector2 p) => Enqueue(new InputFrame { Pointer = p, PointerDown = _queuedDown });
 
     public void Press(Vector2 p) => Enqueue(new InputFrame { Pointer = p, PointerDown = true, PointerPressed = true });
 
@@ -39,9 +47,9 @@ public sealed class ScriptedInput : IInputSource
 
     public void Click(Vector2 p) { Press(p); Release(p); }
 
-    public void Back() => Enqueue(new InputFrame { Pointer = _pointer, PointerDown = _down, BackPressed = true });
+    public void Back() => Enqueue(new InputFrame { Pointer = _queuedPointer, PointerDown = _queuedDown, BackPressed = true });
 
-    public void Wheel(Vector2 p, Vector2 delta) => Enqueue(new InputFrame { Pointer = p, PointerDown = _down, Wheel = delta });
+    public void Wheel(Vector2 p, Vector2 delta) => Enqueue(new InputFrame { Pointer = p, PointerDown = _queuedDown, Wheel = delta });
 
     public bool Idle => _queued.Count == 0;
 

@@ -1,0 +1,71 @@
+using LottoLemur.Platform;
+using LottoLemur.Platform.Engine;
+using LottoLemur.Platform.Headless;
+
+namespace LottoLemur.Tests.TestSupport;
+
+/// <summary>
+/// A headless host on a manual clock over a temporary data directory. Screens come from the
+/// client's packaged assets, or from layouts the test writes with <see cref="AddScreen"/>.
+/// </summary>
+public sealed class TestHost : IDisposable
+{
+    private readonly string _root;
+
+    public TestHost(bool ownAssets = true, ComponentRegistry? registry = null, IWebRequests? web = null)
+    {
+        _root = Path.Combine(Path.GetTempPath(), "lottolemur-test-" + Guid.NewGuid().ToString("N"));
+        DataDir = Path.Combine(_root, "data");
+        AssetsDir = ownAssets ? Path.Combine(_root, "assets") : Path.Combine(AppContext.BaseDirectory, "assets");
+        Directory.CreateDirectory(DataDir);
+        Directory.CreateDirectory(Path.Combine(AssetsDir, "screens", "templates"));
+        Clock = new ManualClock(1f / 60f);
+        Input = new ScriptedInput();
+        Renderer = new HeadlessRenderer();
+        Storage = new Storage(DataDir, AssetsDir);
+        Host = new GameHost(new HostServices
+        {
+            Clock = Clock,
+            Renderer = Renderer,
+            Input = Input,
+            Storage = Storage,
+            Web = web,
+            Preferences = new MemoryPreferences(),
+            Reachability = Reachability,
+            Components = registry,
+        });
+    }
+
+    public GameHost Host { get; }
+    public ManualClock Clock { get; }
+    public ScriptedInput Input { get; }
+    public HeadlessRenderer Renderer { get; }
+    public Storage Storage { get; }
+    public SwitchableReachability Reachability { get; } = new();
+    public string DataDir { get; }
+    public string AssetsDir { get; }
+
+    public void AddScreen(string name, string json) =>
+        File.WriteAllText(Path.Combine(AssetsDir, "screens", name + ".json"), json);
+
+    public void AddTemplate(string name, string json) =>
+        File.WriteAllText(Path.Combine(AssetsDir, "screens", "templates", name + ".json"), json);
+
+    /// <summary>Opens a screen and runs the frame that applies it.</summary>
+    public void Open(string screen)
+    {
+        Host.OpenScreen(screen);
+        Host.Frame();
+    }
+
+    public void Click(string element)
+    {
+        Input.Click(Host.CenterOf(Host.FindElement(element)));
+        Host.RunFrames(2);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

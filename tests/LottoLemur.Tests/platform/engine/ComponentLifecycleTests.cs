@@ -1,0 +1,122 @@
+using LottoLemur.Platform.Engine;
+using LottoLemur.Tests.TestSupport;
+
+namespace LottoLemur.Tests.Platform.Engine;
+
+public sealed class ComponentLifecycleTests : IDisposable
+{
+    private readonly TestHost _t;
+
+    public ComponentLifecycleTests()
+    {
+        var registry = new ComponentRegistry();
+        registry.Register<Keeper>();
+        registry.Register<Recorder>();
+        _t = new TestHost(registry: registry);
+        _t.AddScreen("A", """{ "components": ["Keeper", "Recorder"], "root": { "children": [ { "name": "Title", "text": "A" } ] } }""");
+        _t.AddScreen("B", """{ "components": ["Keeper"], "root": { "children": [ { "name": "Other" } ] } }""");
+    }
+
+    public void Dispose() => _t.Dispose();
+
+    /// <summary>Persistent by the first-instance rule; counts its own frames.</summary>
+    private sealed class Keeper : Component
+    {
+        public int Frames;
+        public bool Discarded;
+
+        public override void Awake()
+        {
+            if (!KeepFirstInstance()) { Discarded = true; }
+        }
+
+        public override void Update() => Frames++;
+    }
+
+    private sealed class Recorder : Component
+    {
+        public readonly List<string> Calls = new();
+        public override void Awake() => Calls.Add("awake");
+        public override void Start() => Calls.Add("start");
+        public override void Update() => Calls.Add("update");
+        public override void OnDestroy() => Calls.Add("destroy");
+    }
+
+    [Fact]
+    public void The_first_instance_survives_screen_changes_and_later_ones_discard_themselves()
+    {
+        _t.Open("A");
+        var first = _t.Host.Find<Keeper>("Keeper");
+        _t.Host.RunFrames(5);
+        int framesBefore = first.Frames;
+
+        _t.Open("B");
+        _t.Open("A");
+
+        var found = _t.Host.Find<Keeper>("Keeper");
+        Assert.Same(first, found);
+        Assert.True(first.IsPersistent);
+        Assert.True(first.Frames > framesBefore, "the first instance kept updating");
+        Assert.Single(_t.Host.PersistentComponents, c => c.Name == "Keeper");
+        Assert.DoesNotContain(_t.Host.ScreenComponents, c => c is Keeper);
+        Assert.Equal("A", _t.Host.CurrentScreen);
+    }
+
+    [Fact]
+    public void Screen_components_run_their_hooks_in_order_and_are_destroyed_with_their_screen()
+    {
+        _t.Open("A");
+        var recorder = _t.Host.Find<Recorder>("Recorder");
+        Assert.Equal(new[] { "awake" }, recorder.Calls);
+        _t.Host.Frame();
+        Assert.Equal(new[] { "awake", "start", "update" }, recorder.Calls);
+
+        _t.Open("B");
+        Assert.Equal("destroy", recorder.Calls[^1]);
+        Assert.True(recorder.IsDestroyed);
+        Assert.Null(_t.Host.TryFind<Recorder>("Recorder"));
+    }
+
+    [Fact]
+    public void Failed_lookups_name_what_is_missing()
+    {
+        _t.Open("A");
+        var c = Assert.Throws<MissingComponentException>(() => _t.Host.Find<Recorder>("ControllerNowhere"));
+        Assert.Contains("\"ControllerNowhere\"", c.Message);
+        Assert.Contains("\"A\"", c.Message);
+
+        var e = Assert.Throws<MissingElementException>(() => _t.Host.FindElement("ButtonNowhere"));
+        Assert.Contains("\"ButtonNowhere\"", e.Message);
+        Assert.Contains("\"A\"", e.Message);
+
+        var s = Assert.Throws<MissingLayoutException>(() => _t.Host.OpenScreen("NoSuchScreen"));
+        Assert.Contains("\"NoSuchScreen\"", s.Message);
+    }
+
+    [Fact]
+    public void An_asynchronous_open_completes_on_a_later_frame()
+    {
+        _t.Open("A");
+        var opening = _t.Host.OpenScreenAsync("B");
+        Assert.False(opening.IsDone);
+        Assert.True(_t.Host.RunUntil(() => opening.IsDone, maxFrames: 120));
+        Assert.Equal("B", _t.Host.CurrentScreen);
+        Assert.NotNull(_t.Host.FindElement("Other"));
+    }
+
+    [Fact]
+    public void Elements_are_found_by_name_or_path_suffix()
+    {
+        _t.AddTemplate("Card", """{ "name": "Card", "children": [ { "name": "Label", "text": "x" } ] }""");
+        _t.Open("A");
+        var root = _t.Host.ScreenRoot!;
+        var first = _t.Host.Instantiate("Card", root, "CardOne");
+        var second = _t.Host.Instantiate("Card", root, "CardTwo");
+
+        Assert.Same(first.Child("Label"), _t.Host.FindElement("CardOne/Label"));
+        Assert.Same(second.Child("Label"), _t.Host.FindElement("CardTwo/Label"));
+        second.Active = false;
+        Assert.Same(first.Child("Label"), _t.Host.TryFindElement("Label", activeOnly: true));
+        Assert.Null(_t.Host.TryFindElement("CardTwo/Label", activeOnly: true));
+    }
+}
