@@ -1,0 +1,41 @@
+using System.Globalization;
+using LottoLemur.Core;
+using LottoLemur.Core.Documents;
+using LottoLemur.Platform.Engine;
+using static LottoLemur.Core.Documents.HolderSupport;
+
+namespace LottoLemur.Economy;
+
+/// <summary>The player's account figures: the last "playerInformation" answer.</summary>
+public sealed class ModalServerPlayerInformation : Component, IResponseHolder
+{
+    /// <summary>The last document read; null before the first answer.</summary>
+    public ParserPlayerInformation.PlayerInformation? playerInformation;
+
+    public override void Awake()
+    {
+        if (!KeepFirstInstance()) return;
+    }
+
+    /// <summary>Replaces the held document; false (and nothing replaced) when the text cannot be read.</summary>
+    public bool saveData(string text) => Replace(nameof(ModalServerPlayerInformation), text, ref playerInformation);
+
+    public string getBalanceCredits() => V(playerInformation?.BalanceCredits);
+    public string getDiamonds() => V(playerInformation?.Diamonds);
+    public string getIdCharmActive() => V(playerInformation?.IdCharmActive);
+    public string getCharmAvailabe() => V(playerInformation?.CharmAvailabe);
+    public string getMakeLike() => V(playerInformation?.MakeLike);
+    public string getMakeInviteFriends() => V(playerInformation?.MakeInviteFriends);
+    public string getMakePurchase() => V(playerInformation?.MakePurchase);
+    public string getMakeEnabledCharms() => V(playerInformation?.MakeEnabledCharms);
+    public string getNumberMedals() => V(playerInformation?.NumberMedals);
+    public string getMultiplePrizesX2GamesPending() => V(playerInformation?.MultiplePrizesX2GamesPending);
+    public string getMultiplePrizesX3GamesPending() => V(playerInformation?.MultiplePrizesX3GamesPending);
+    public string getNumberFriendsBought() => V(playerInformation?.NumberFriendsBought);
+    public string getMalaRachaDone() => V(playerInformation?.MalaRachaDone);
+    public string getBet() => V(playerInformation?.Bet);
+    public string getDenom() => V(playerInformation?.Denom);
+
+    /// <summary>The unlocked games in document order; empty before the first answer.</summary>
+    public List<ParserPlayerInformation.Game> getUnlockGames() => playerInformation?.UnlockGames?.Game ?? new();
+}
