@@ -1,0 +1,84 @@
+using LottoLemur.Platform.Engine;
+using LottoLemur.Platform.Web;
+
+namespace LottoLemur.Gamehost;
+
+/// <summary>
+/// The one holder of the game's web view, alive across screens, through which pop-ups over the game
+/// hide it, show it again and resume the paused game. It also pumps the web view it holds, once per
+/// frame, so that the view's events reach the main thread; a released view is pumped until its fade
+/// has ended and then closed.
+/// </summary>
+public sealed class ControllerWebView : Component
+{
+    public const float FADE_SECONDS = 0.4f;
+    public const string RESUME_PHASER = "document.getElementById('game').contentWindow.Phaser.GAMES[0].paused=false;";
+
+    /// <summary>Set once the first holder exists.</summary>
+    public static bool created { get; private set; }
+
+    /// <summary>True on the browser build, where the page and the client share one page and nothing is evaluated.</summary>
+    public static bool browserBuild { get; set; }
+
+    public IWebView? webView { get; private set; }
+
+    private readonly List<IWebView> _releasing = new();
+
+    public override void Awake()
+    {
+        if (!KeepFirstInstance()) return;
+        created = true;
+    }
+
+    public void setWebView(IWebView? wb)
+    {
+        if (webView != null && !ReferenceEquals(webView, wb)) Release(webView);
+        webView = wb;
+    }
+
+    public void showWebView() => webView?.Show(false, FADE_SECONDS);
+
+    public void hideWebView() => webView?.Hide(true, FADE_SECONDS);
+
+    public void hideAndDelete(bool fade)
+    {
+        var wb = webView;
+        webView = null;
+        if (wb == null) return;
+        wb.Hide(fade, FADE_SECONDS);
+        Release(wb);
+    }
+
+    public void resumePhaser()
+    {
+        if (browserBuild) return;
+        webView?.EvaluateJavascript(RESUME_PHASER);
+    }
+
+    public override void Update()
+    {
+        var dt = DeltaTime;
+        webView?.Pump(dt);
+        for (var i = _releasing.Count - 1; i >= 0; i--)
+        {
+            var v = _releasing[i];
+            v.Pump(dt);
+            if (v.Visible) continue;
+            _releasing.RemoveAt(i);
+            v.Dispose();
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        if (IsPersistent && webView == null && _releasing.Count == 0) return;
+        foreach (var v in _releasing) v.Dispose();
+        _releasing.Clear();
+    }
+
+    private void Release(IWebView wb)
+    {
+        if (!wb.Visible) wb.Dispose();
+        else if (!_releasing.Contains(wb)) _releasing.Add(wb);
+    }
+}
