@@ -136,7 +136,7 @@ public sealed partial class PlayerStore
                 var p = ReadPlayer(playerId)!;
                 VideoEvent? ev = null;
                 var rewarded = false;
-                using (var cmd = Cmd("SELECT id, type, started_at, rewarded FROM video_events WHERE player_id=$p ORDER BY started_at DESC, rowid DESC LIMIT 1", ("$p", playerId)))
+                var cmd = Cmd("SELECT id, type, started_at, rewarded FROM video_events WHERE player_id=$p ORDER BY started_at DESC, rowid DESC LIMIT 1", ("$p", playerId));
                 using (var r = cmd.ExecuteReader())
                 {
                     if (r.Read())
@@ -212,7 +212,7 @@ public sealed partial class PlayerStore
         lock (_gate)
         {
             var progress = new Dictionary<string, (long, bool)>();
-            using (var cmd = Cmd("SELECT achievement_id, count, achieved FROM achievements WHERE player_id=$p AND game_id=$g", ("$p", playerId), ("$g", gameId)))
+            var cmd = Cmd("SELECT achievement_id, count, achieved FROM achievements WHERE player_id=$p AND game_id=$g", ("$p", playerId), ("$g", gameId));
             using (var r = cmd.ExecuteReader())
                 while (r.Read()) progress[r.GetString(0)] = (r.GetInt64(1), r.GetInt64(2) != 0);
             return defs.Select(d => progress.TryGetValue(d.Id, out var v) ? new AchievementState(d, v.Item1, v.Item2) : new AchievementState(d, 0, false)).ToList();
@@ -236,7 +236,7 @@ public sealed partial class PlayerStore
             return InTx(() =>
             {
                 long rowId; int gameId; string achId;
-                using (var cmd = Cmd("SELECT id, game_id, achievement_id FROM achievement_prizes WHERE player_id=$p AND claimed=0 ORDER BY id LIMIT 1", ("$p", playerId)))
+                var cmd = Cmd("SELECT id, game_id, achievement_id FROM achievement_prizes WHERE player_id=$p AND claimed=0 ORDER BY id LIMIT 1", ("$p", playerId));
                 using (var r = cmd.ExecuteReader())
                 {
                     if (!r.Read()) return null;
@@ -309,20 +309,21 @@ public sealed partial class PlayerStore
             var ps = new List<(string, object?)> { ("$me", playerId), ("$n", elements) };
             if (friends is not null)
             {
+                // The list is padded to a few fixed sizes so that the statement text takes only a few shapes.
                 var names = new List<string>();
-                var i = 0;
-                foreach (var f in friends)
+                var size = friends.Count == 0 ? 0 : new[] { 4, 16, 64, 256, 1024 }.First(b => b >= Math.Min(friends.Count, 1024));
+                var values = friends.Take(size).ToList();
+                for (var i = 0; i < size; i++)
                 {
                     var n = "$f" + i.ToString(CultureInfo.InvariantCulture);
                     names.Add(n);
-                    ps.Add((n, f));
-                    i++;
+                    ps.Add((n, i < values.Count ? values[i] : null));
                 }
                 filter = names.Count == 0 ? "WHERE id = $me" : "WHERE (id = $me OR social_id IN (" + string.Join(",", names) + "))";
             }
             var rows = new List<RankingRow>();
             var position = 0;
-            using (var cmd = Cmd($"SELECT * FROM players {filter} ORDER BY {column} DESC, id ASC LIMIT $n", [.. ps]))
+            var cmd = Cmd($"SELECT * FROM players {filter} ORDER BY {column} DESC, id ASC LIMIT $n", [.. ps]);
             using (var r = cmd.ExecuteReader())
             {
                 while (r.Read())

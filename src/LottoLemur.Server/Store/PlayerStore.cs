@@ -42,6 +42,8 @@ public sealed partial class PlayerStore : IGameRoundBank, IDisposable
     {
         lock (_gate)
         {
+            foreach (var c in _commands.Values) c.Dispose();
+            _commands.Clear();
             _db.Dispose();
         }
     }
@@ -305,7 +307,7 @@ public sealed partial class PlayerStore : IGameRoundBank, IDisposable
         lock (_gate)
         {
             var list = new List<(long, long, long)>();
-            using var cmd = Cmd("""
+            var cmd = Cmd("""
                 SELECT p.id, p.balance, COALESCE((SELECT SUM(amount) FROM ledger l WHERE l.player_id = p.id), 0)
                 FROM players p
                 """);
@@ -323,7 +325,7 @@ public sealed partial class PlayerStore : IGameRoundBank, IDisposable
 
     private Player? ReadPlayer(long id)
     {
-        using var cmd = Cmd("SELECT * FROM players WHERE id=$id", ("$id", id));
+        var cmd = Cmd("SELECT * FROM players WHERE id=$id", ("$id", id));
         using var r = cmd.ExecuteReader();
         return r.Read() ? Map(r) : null;
     }
@@ -383,10 +385,18 @@ public sealed partial class PlayerStore : IGameRoundBank, IDisposable
         }
     }
 
+    // Prepared statements are kept per text; every statement text is a constant or one of a few shapes.
+    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+
     private SqliteCommand Cmd(string sql, params (string Name, object? Value)[] parameters)
     {
-        var cmd = _db.CreateCommand();
-        cmd.CommandText = sql;
+        if (!_commands.TryGetValue(sql, out var cmd))
+        {
+            cmd = _db.CreateCommand();
+            cmd.CommandText = sql;
+            _commands[sql] = cmd;
+        }
+        cmd.Parameters.Clear();
         cmd.Transaction = _tx;
         foreach (var (n, v) in parameters) cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
         return cmd;
@@ -394,13 +404,13 @@ public sealed partial class PlayerStore : IGameRoundBank, IDisposable
 
     private int Exec(string sql, params (string Name, object? Value)[] parameters)
     {
-        using var cmd = Cmd(sql, parameters);
+        var cmd = Cmd(sql, parameters);
         return cmd.ExecuteNonQuery();
     }
 
     private T Scalar<T>(string sql, params (string Name, object? Value)[] parameters)
     {
-        using var cmd = Cmd(sql, parameters);
+        var cmd = Cmd(sql, parameters);
         var v = cmd.ExecuteScalar();
         if (v is null || v is DBNull) return default!;
         var target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
