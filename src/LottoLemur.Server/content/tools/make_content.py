@@ -28,6 +28,8 @@ MINI = """<!DOCTYPE html>
 <meta charset="utf-8">
 <meta name="viewport" content="width=device-width, initial-scale=1, user-scalable=no">
 <title>{title}</title>
+<link rel="stylesheet" href="css/theme.css">
+<script src="js/game-config.js"></script>
 <script>
   // Shared launcher and engine come from the content server, also for a stored copy of this package.
   (function () {{
@@ -41,8 +43,6 @@ MINI = """<!DOCTYPE html>
     }});
   }})();
 </script>
-<link rel="stylesheet" href="css/theme.css">
-<script src="js/game-config.js"></script>
 </head>
 <body></body>
 </html>
@@ -50,8 +50,9 @@ MINI = """<!DOCTYPE html>
 
 THEME_CSS = """:root {{
   --primary: {primary}; --secondary: {secondary}; --accent: {accent}; --daub: {daub}; --card-edge: {edge};
-  --button: {accent}; --button-dark: {primary}; --bg-image: url('../img/background.jpg');
+  --button: {accent}; --button-dark: {primary};
 }}
+#stage {{ background-image: url('../img/background.jpg'); }}
 """
 
 SOUND_NAMES = ["ball", "daub", "line", "bingo", "win", "click", "start"]
@@ -289,7 +290,6 @@ def pictures():
         sheet([tile(g, (i % cols) * 256, (i // cols) * 256) for i, g in enumerate(GAMES)], cols * 256, rows * 256, tiles_sheet)
         for i, g in enumerate(GAMES):
             x, y = (i % cols) * 256, (i // cols) * 256
-            crop(tiles_sheet, 256, 256, x, y, os.path.join(img, "games", f"{g['number']}.png"))
             crop(tiles_sheet, 256, 256, x, y, os.path.join(img, "games", f"{g['name']}.png"))
         # Logos, one per row.
         logo_sheet = os.path.join(tmp, "logos.png")
@@ -307,7 +307,7 @@ def pictures():
         promo_sheet = os.path.join(tmp, "promo.png")
         sheet([promo(i, 0, i * 400) for i in range(len(PROMOS))], 640, 400 * len(PROMOS), promo_sheet)
         for i in range(len(PROMOS)):
-            crop(promo_sheet, 640, 400, 0, i * 400, os.path.join(img, "promotions", f"promo{i + 1}.png"), ("-background", "black", "-alpha", "remove", "-alpha", "off"))
+            crop(promo_sheet, 640, 400, 0, i * 400, os.path.join(img, "promotions", f"promotion{i + 1}.png"), ("-background", "black", "-alpha", "remove", "-alpha", "off"))
         prof_sheet = os.path.join(tmp, "prof.png")
         sheet([profile(i, i * 128, 0) for i in range(len(PROFILE))], 128 * len(PROFILE), 128, prof_sheet)
         for i in range(len(PROFILE)):

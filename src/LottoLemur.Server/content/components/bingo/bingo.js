@@ -87,8 +87,10 @@
       var m = el('div', { class: 'mini' }, globe);
       var n = 1 + Math.floor(Math.random() * (is75 ? 75 : 90));
       m.style.background = ballColor(n)[0];
-      m.style.left = '87px'; m.style.top = '87px';
-      m.style.animationDelay = (-i * 0.19) + 's';
+      m.style.setProperty('--orbit', (22 + (i * 37) % 52) + 'px');
+      m.style.setProperty('--spin', (1.1 + (i % 4) * 0.35) + 's');
+      m.style.animationDelay = (-i * 0.61) + 's';
+      if (i % 2) m.style.animationDirection = 'reverse';
     }
     el('div', { id: 'current' }, machine);
     el('div', { id: 'count' }, machine);
@@ -98,7 +100,7 @@
     var pt = el('div', { id: 'paytable' }, stage);
     el('h3', {}, pt, t('payTable'));
     PAYS.forEach(function (p) {
-      var label = p[0] === 'bingo' ? t('bingo').replace(/[!¡ ]/g, '') + (is75 ? ' (4+ ' + t('lines') + ')' : ' · ' + t('fullHouse'))
+      var label = p[0] === 'bingo' ? t('bingo').replace(/[!¡ ]/g, '') + (is75 ? ' (4+ ' + t('lines') + ')' : '')
         : p[2] + ' ' + t('lines').replace(/s$/, p[2] === '1' ? '' : 's');
       if (p[0] === 'line') label = t('line').replace(/[!¡ ]/g, '');
       el('div', { class: 'row', 'data-pattern': p[0] }, pt, '<span>' + label + '</span><b>×' + p[1] + '</b>');
@@ -236,23 +238,28 @@
   function showBall(n, drawn, total) {
     var cur = $('current');
     var prev = cur.firstChild;
-    if (prev) {
+    if (prev && !prev.classList.contains('idle')) {
       var h = $('history');
       h.insertBefore(ballEl(prev.getAttribute('data-n'), 'small'), h.firstChild);
       while (h.children.length > 6) h.removeChild(h.lastChild);
     }
     cur.innerHTML = '';
     if (n) cur.appendChild(ballEl(n, 'big'));
+    else {
+      var idle = el('div', { class: 'ball big idle', 'data-n': '?' }, cur);
+      idle.style.setProperty('--ball', C.colors.accent);
+      idle.style.setProperty('--ball-dark', C.colors.secondary);
+    }
     $('count').textContent = t('balls') + ' ' + (drawn || 0) + ' / ' + (total || (is75 ? 36 : 50));
   }
-  var SIZES75 = { 1: [70, 30, 30], 2: [56, 24, 26], 3: [31, 15, 20], 4: [31, 15, 20] };
+  var SIZES75 = { 1: [70, 30, 30], 2: [56, 24, 26], 3: [36, 17, 22], 4: [31, 15, 20] };
   var SIZES90 = { 1: [68, 66, 28], 2: [68, 56, 24], 3: [66, 36, 18], 4: [66, 26, 15] };
   function renderCards(cards) {
     st.cards = cards.map(function (rows, i) { return { rows: rows, cells: {}, el: null, index: i }; });
     var box = $('cards');
     box.innerHTML = '';
     var n = cards.length;
-    box.style.width = (is75 && n >= 3) || (!is75) ? '700px' : '700px';
+    box.style.width = is75 && n === 4 ? '460px' : '700px';
     st.cards.forEach(function (card) {
       var ce = el('div', { class: 'card' }, box);
       card.el = ce;
@@ -277,7 +284,7 @@
         row.forEach(function (v, c) {
           var cell = el('div', { class: 'cell' }, grid);
           if (v > 0) { el('span', {}, cell, String(v)); card.cells[v] = cell; }
-          else if (is75) { cell.classList.add('free', 'hit'); el('span', {}, cell, 'FREE'); }
+          else if (is75) { cell.classList.add('free', 'hit'); el('span', {}, cell, '★'); }
           else cell.classList.add('blank');
         });
       });
