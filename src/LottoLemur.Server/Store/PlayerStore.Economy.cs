@@ -209,24 +209,24 @@ public sealed partial class PlayerStore
     public IReadOnlyList<AchievementState> Achievements(long playerId, int gameId)
     {
         var defs = gameId == 0 ? AchievementRules.AppWide(Catalog) : Catalog.PerGameAchievements;
-        lock (_gate)
+        return Read<IReadOnlyList<AchievementState>>(db =>
         {
             var progress = new Dictionary<string, (long, bool)>();
-            var cmd = Cmd("SELECT achievement_id, count, achieved FROM achievements WHERE player_id=$p AND game_id=$g", ("$p", playerId), ("$g", gameId));
+            var cmd = db.Cmd("SELECT achievement_id, count, achieved FROM achievements WHERE player_id=$p AND game_id=$g", ("$p", playerId), ("$g", gameId));
             using (var r = cmd.ExecuteReader())
                 while (r.Read()) progress[r.GetString(0)] = (r.GetInt64(1), r.GetInt64(2) != 0);
             return defs.Select(d => progress.TryGetValue(d.Id, out var v) ? new AchievementState(d, v.Item1, v.Item2) : new AchievementState(d, 0, false)).ToList();
-        }
+        });
     }
 
     /// <summary>Medals: games whose achievements are all complete.</summary>
     public int Medals(long playerId)
     {
-        lock (_gate) return MedalsLocked(playerId);
+        return Read(db => MedalsOf(db, playerId));
     }
 
-    private int MedalsLocked(long playerId) =>
-        (int)Scalar<long>("SELECT COUNT(*) FROM achievements WHERE player_id=$p AND game_id=0 AND achieved=1 AND CAST(achievement_id AS INTEGER) > 100", ("$p", playerId));
+    private static int MedalsOf(Db db, long playerId) =>
+        (int)db.Scalar<long>("SELECT COUNT(*) FROM achievements WHERE player_id=$p AND game_id=0 AND achieved=1 AND CAST(achievement_id AS INTEGER) > 100", ("$p", playerId));
 
     /// <summary>Pays the oldest achievement prize the player has won and not yet collected; null when there is none.</summary>
     public AchievementPrizeResult? ClaimAchievementPrize(long playerId)
@@ -303,7 +303,7 @@ public sealed partial class PlayerStore
     public (int PositionPlayer, IReadOnlyList<RankingRow> Rows) Ranking(long playerId, int mode, int elements, IReadOnlyCollection<string>? friends)
     {
         var column = ScoreColumn(mode);
-        lock (_gate)
+        return Read(db =>
         {
             var filter = "";
             var ps = new List<(string, object?)> { ("$me", playerId), ("$n", elements) };
@@ -323,7 +323,7 @@ public sealed partial class PlayerStore
             }
             var rows = new List<RankingRow>();
             var position = 0;
-            var cmd = Cmd($"SELECT * FROM players {filter} ORDER BY {column} DESC, id ASC LIMIT $n", [.. ps]);
+            var cmd = db.Cmd($"SELECT * FROM players {filter} ORDER BY {column} DESC, id ASC LIMIT $n", [.. ps]);
             using (var r = cmd.ExecuteReader())
             {
                 while (r.Read())
@@ -334,15 +334,15 @@ public sealed partial class PlayerStore
                     rows.Add(new RankingRow(position, p, score, 0));
                 }
             }
-            rows = rows.Select(x => x with { Medals = MedalsLocked(x.Player.Id) }).ToList();
+            rows = rows.Select(x => x with { Medals = MedalsOf(db, x.Player.Id) }).ToList();
             var mine = rows.FirstOrDefault(x => x.Player.Id == playerId);
-            var me = ReadPlayer(playerId)!;
+            var me = ReadPlayer(db, playerId)!;
             var myScore = mode switch { 1 => me.Points, 2 => me.Level, _ => me.Balance };
-            var positionPlayer = mine?.Position ?? (int)Scalar<long>(
+            var positionPlayer = mine?.Position ?? (int)db.Scalar<long>(
                 $"SELECT COUNT(*) + 1 FROM players {(filter.Length == 0 ? "WHERE" : filter + " AND")} ({column} > $s OR ({column} = $s AND id < $me))",
                 [.. ps, ("$s", myScore)]);
-            return (positionPlayer, rows);
-        }
+            return (positionPlayer, (IReadOnlyList<RankingRow>)rows);
+        });
     }
 
     // ---- game rounds ----------------------------------------------------------------------------

@@ -12,10 +12,15 @@ namespace LottoLemur.Server.Store;
 /// </summary>
 public sealed partial class PlayerStore : IGameRoundBank, IDisposable
 {
-    private readonly SqliteConnection _db;
+    private readonly string _connectionString;
+
+    // Writes go through one connection under the lock; reads take a connection of their own from the pool
+    // and see the last committed state (WAL), so documents are built without waiting for writers.
+    private readonly Db _w;
+    private readonly System.Collections.Concurrent.ConcurrentBag<Db> _readers = [];
+    private bool _disposed;
     private readonly object _gate = new();
     private readonly LocalServerOptions _options;
-    private SqliteTransaction? _tx;
 
     public GameCatalog Catalog { get; }
 
@@ -23,13 +28,14 @@ public sealed partial class PlayerStore : IGameRoundBank, IDisposable
     {
         _options = options;
         Catalog = catalog;
-        _db = new SqliteConnection(new SqliteConnectionStringBuilder
+        _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
-        }.ToString());
-        _db.Open();
+        }.ToString();
+        _w = new Db(new SqliteConnection(_connectionString));
+        _w.Connection.Open();
         Exec("PRAGMA journal_mode=WAL;");
         Exec("PRAGMA synchronous=NORMAL;");
         Exec("PRAGMA busy_timeout=5000;");
@@ -42,9 +48,9 @@ public sealed partial class PlayerStore : IGameRoundBank, IDisposable
     {
         lock (_gate)
         {
-            foreach (var c in _commands.Values) c.Dispose();
-            _commands.Clear();
-            _db.Dispose();
+            _disposed = true;
+            _w.Dispose();
+            while (_readers.TryTake(out var r)) r.Dispose();
         }
     }
 
@@ -202,12 +208,12 @@ public sealed partial class PlayerStore : IGameRoundBank, IDisposable
     {
         if (!IsSessionId(sessionServerId) || !long.TryParse(playerId, NumberStyles.None, CultureInfo.InvariantCulture, out var pid))
             return null;
-        lock (_gate)
+        return Read(db =>
         {
-            var created = Scalar<long?>("SELECT created_at FROM sessions WHERE id=$s AND player_id=$p", ("$s", sessionServerId), ("$p", pid));
+            var created = db.Scalar<long?>("SELECT created_at FROM sessions WHERE id=$s AND player_id=$p", ("$s", sessionServerId), ("$p", pid));
             if (created is null || Now - created.Value > (long)_options.SessionLifetime.TotalMilliseconds) return null;
-            return ReadPlayer(pid);
-        }
+            return ReadPlayer(db, pid);
+        });
     }
 
     public static bool IsSessionId(string? s) =>
@@ -298,16 +304,16 @@ public sealed partial class PlayerStore : IGameRoundBank, IDisposable
 
     public Player? GetPlayer(long id)
     {
-        lock (_gate) return ReadPlayer(id);
+        return Read(db => ReadPlayer(db, id));
     }
 
     /// <summary>Balance against the sum of the ledger, for every player; an empty list means the books agree.</summary>
     public IReadOnlyList<(long PlayerId, long Balance, long Ledger)> AuditBalances()
     {
-        lock (_gate)
+        return Read<IReadOnlyList<(long, long, long)>>(db =>
         {
             var list = new List<(long, long, long)>();
-            var cmd = Cmd("""
+            var cmd = db.Cmd("""
                 SELECT p.id, p.balance, COALESCE((SELECT SUM(amount) FROM ledger l WHERE l.player_id = p.id), 0)
                 FROM players p
                 """);
@@ -315,17 +321,19 @@ public sealed partial class PlayerStore : IGameRoundBank, IDisposable
             while (r.Read())
                 if (r.GetInt64(1) != r.GetInt64(2)) list.Add((r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)));
             return list;
-        }
+        });
     }
 
     public long PlayerCount()
     {
-        lock (_gate) return Scalar<long>("SELECT COUNT(*) FROM players");
+        return Read(db => db.Scalar<long>("SELECT COUNT(*) FROM players"));
     }
 
-    private Player? ReadPlayer(long id)
+    private Player? ReadPlayer(long id) => ReadPlayer(_w, id);
+
+    private static Player? ReadPlayer(Db db, long id)
     {
-        var cmd = Cmd("SELECT * FROM players WHERE id=$id", ("$id", id));
+        var cmd = db.Cmd("SELECT * FROM players WHERE id=$id", ("$id", id));
         using var r = cmd.ExecuteReader();
         return r.Read() ? Map(r) : null;
     }
@@ -361,59 +369,97 @@ public sealed partial class PlayerStore : IGameRoundBank, IDisposable
     /// <summary>Runs the body in a transaction (the caller holds the lock); a <see cref="Rollback"/> undoes it and yields default.</summary>
     private T? InTx<T>(Func<T> body)
     {
-        _tx = _db.BeginTransaction();
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var tx = _w.Connection.BeginTransaction();
+        _w.Tx = tx;
         try
         {
             var result = body();
-            _tx.Commit();
+            tx.Commit();
             return result;
         }
         catch (Rollback)
         {
-            _tx.Rollback();
+            tx.Rollback();
             return default;
         }
         catch
         {
-            _tx.Rollback();
+            tx.Rollback();
             throw;
         }
         finally
         {
-            _tx.Dispose();
-            _tx = null;
+            tx.Dispose();
+            _w.Tx = null;
         }
     }
 
-    // Prepared statements are kept per text; every statement text is a constant or one of a few shapes.
-    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
-
-    private SqliteCommand Cmd(string sql, params (string Name, object? Value)[] parameters)
+    private T Read<T>(Func<Db, T> body)
     {
-        if (!_commands.TryGetValue(sql, out var cmd))
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!_readers.TryTake(out var db))
         {
-            cmd = _db.CreateCommand();
-            cmd.CommandText = sql;
-            _commands[sql] = cmd;
+            db = new Db(new SqliteConnection(_connectionString));
+            db.Connection.Open();
+            db.Exec("PRAGMA busy_timeout=5000;");
+            db.Exec("PRAGMA query_only=1;");
         }
-        cmd.Parameters.Clear();
-        cmd.Transaction = _tx;
-        foreach (var (n, v) in parameters) cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
-        return cmd;
+        try
+        {
+            return body(db);
+        }
+        finally
+        {
+            if (_disposed) db.Dispose();
+            else _readers.Add(db);
+        }
     }
 
-    private int Exec(string sql, params (string Name, object? Value)[] parameters)
-    {
-        var cmd = Cmd(sql, parameters);
-        return cmd.ExecuteNonQuery();
-    }
+    private SqliteCommand Cmd(string sql, params (string Name, object? Value)[] parameters) => _w.Cmd(sql, parameters);
 
-    private T Scalar<T>(string sql, params (string Name, object? Value)[] parameters)
+    private int Exec(string sql, params (string Name, object? Value)[] parameters) => _w.Exec(sql, parameters);
+
+    private T Scalar<T>(string sql, params (string Name, object? Value)[] parameters) => _w.Scalar<T>(sql, parameters);
+
+    /// <summary>A connection with its prepared statements, kept per text (every text is a constant or one of a few shapes).</summary>
+    private sealed class Db(SqliteConnection connection) : IDisposable
     {
-        var cmd = Cmd(sql, parameters);
-        var v = cmd.ExecuteScalar();
-        if (v is null || v is DBNull) return default!;
-        var target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
-        return (T)Convert.ChangeType(v, target, CultureInfo.InvariantCulture);
+        private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+
+        public SqliteConnection Connection { get; } = connection;
+
+        public SqliteTransaction? Tx { get; set; }
+
+        public SqliteCommand Cmd(string sql, params (string Name, object? Value)[] parameters)
+        {
+            if (!_commands.TryGetValue(sql, out var cmd))
+            {
+                cmd = Connection.CreateCommand();
+                cmd.CommandText = sql;
+                _commands[sql] = cmd;
+            }
+            cmd.Parameters.Clear();
+            cmd.Transaction = Tx;
+            foreach (var (n, v) in parameters) cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
+            return cmd;
+        }
+
+        public int Exec(string sql, params (string Name, object? Value)[] parameters) => Cmd(sql, parameters).ExecuteNonQuery();
+
+        public T Scalar<T>(string sql, params (string Name, object? Value)[] parameters)
+        {
+            var v = Cmd(sql, parameters).ExecuteScalar();
+            if (v is null || v is DBNull) return default!;
+            var target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
+            return (T)Convert.ChangeType(v, target, CultureInfo.InvariantCulture);
+        }
+
+        public void Dispose()
+        {
+            foreach (var c in _commands.Values) c.Dispose();
+            _commands.Clear();
+            Connection.Dispose();
+        }
     }
 }
