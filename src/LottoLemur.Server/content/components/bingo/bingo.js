@@ -100,9 +100,9 @@
     var pt = el('div', { id: 'paytable' }, stage);
     el('h3', {}, pt, t('payTable'));
     PAYS.forEach(function (p) {
-      var label = p[0] === 'bingo' ? t('bingo').replace(/[!¡ ]/g, '') + (is75 ? ' (4+ ' + t('lines') + ')' : '')
-        : p[2] + ' ' + t('lines').replace(/s$/, p[2] === '1' ? '' : 's');
+      var label = p[2] + ' ' + t('lines');
       if (p[0] === 'line') label = t('line').replace(/[!¡ ]/g, '');
+      if (p[0] === 'bingo') label = is75 ? t('bingo').replace(/[!¡ ]/g, '') + ' (4+)' : t('fullHouse');
       el('div', { class: 'row', 'data-pattern': p[0] }, pt, '<span>' + label + '</span><b>×' + p[1] + '</b>');
     });
     var promo = el('button', { id: 'promo' }, stage, t('promo') + '<small></small>');
