@@ -48,11 +48,38 @@ public sealed class ServiceSession : IDisposable
         return value.Contains("://", StringComparison.Ordinal) ? value : root + (value.StartsWith('/') ? value : "/" + value);
     }
 
+    /// <summary>Starts the local test server in this process on 127.0.0.1 with a free port, its data under P.</summary>
     private static ServiceSession? StartEmbedded(BuildSettings settings, string dataDir, TextWriter err)
     {
-        err.WriteLine("no web service address is configured and the embedded server is not available; pass --ws-url");
-        return null;
+        LottoLemur.Server.LocalServer server;
+        try
+        {
+            var options = new LottoLemur.Server.LocalServerOptions
+            {
+                DataDir = Path.Combine(dataDir, "server"),
+                StoreKey = settings.StoreKey.Length > 0 ? settings.StoreKey : LottoLemur.Server.LocalServerOptions.DefaultStoreKey,
+            };
+            // Start-up only, before the first frame: nothing waits on the main loop yet.
+            server = LottoLemur.Server.LocalServer.StartAsync(options).GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            err.WriteLine($"the embedded local server could not start: {e.Message}; pass --ws-url to use another web service");
+            return null;
+        }
+        var root = server.BaseAddress.GetLeftPart(UriPartial.Authority);
+        Log.Info("embedded local server at " + root);
+        var local = settings with
+        {
+            WsUrl = server.WsUrl,
+            GraphUrl = settings.GraphUrl.Length > 0 ? settings.GraphUrl : server.GraphUrl,
+            StoreKey = settings.StoreKey.Length > 0 ? settings.StoreKey : LottoLemur.Server.LocalServerOptions.DefaultStoreKey,
+        };
+        return new ServiceSession(WithDefaults(local, root), true, server);
     }
+
+    /// <summary>The embedded server's handle, when this session started one (tests and tools).</summary>
+    public LottoLemur.Server.LocalServer? EmbeddedServer => _server as LottoLemur.Server.LocalServer;
 
     public void Dispose()
     {

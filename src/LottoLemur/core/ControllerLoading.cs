@@ -1,0 +1,306 @@
+using System.Collections;
+using LottoLemur.Platform;
+using LottoLemur.Platform.Engine;
+using LottoLemur.Platform.Push;
+using LottoLemur.Platform.Social;
+
+namespace LottoLemur.Core;
+
+/// <summary>
+/// The loading screen's controller: logs the player in (as a guest, or through the social network),
+/// fetches every document the lobby needs one request after the other, copies the game frame page
+/// into the data folder and opens the lobby. One instance for the process; other screens start a
+/// login by opening the loading screen and setting <see cref="loginStatus"/>.
+/// </summary>
+public sealed class ControllerLoading : Component
+{
+    public const string Screen = "Splashscreen";
+    public const string LobbyScreen = "Lobby";
+    public const string FramePage = "game.html";
+    public const string InitialDirectoryHtml = "/local_www/";
+
+    // Loading states.
+    public const int NOT_LOGGED = 0;
+    public const int LOGGED = 1;
+    public const int REQUEST_LOGGED = 2;
+    public const int GAME_INFORMATION = 3;
+    public const int RESTORE_LEVEL = 4;
+    public const int PLAYER_INFORMATION = 5;
+    public const int UNLOCK_BET_AND_DENOM = 6;
+    public const int VIDEOADSINFO = 7;
+    public const int SERVER_INFO = 8;
+    public const int EXIT = 9;
+    public const int ERROR = 10;
+    public const int COPYHTML = 11;
+
+    // Login statuses.
+    public const int INIT_FACEBOOK = 0;
+    public const int NOTHING = 1;
+    public const int LOGIN_FACEBOOK = 2;
+    public const int LOGIN_WITHOUT_FACEBOOK = 3;
+
+    public static readonly string[] ReadPermissions = { "public_profile", "email", "user_friends" };
+    public const string ProfileQuery = "/me?fields=id,name,first_name,last_name,email,locale,gender";
+
+    public static bool _created { get; private set; }
+
+    public int loginStatus = INIT_FACEBOOK;
+    public bool activeIOS;
+    public ControllerConnection? conn;
+
+    /// <summary>Raised by the iOS tracking-consent screen; nothing raises it on the desktop.</summary>
+    public event Action? sentTrackingAuthorizationRequest
+    {
+        add => _trackingSent += value;
+        remove => _trackingSent -= value;
+    }
+
+    private Action? _trackingSent;
+
+    /// <summary>What the iOS consent screen calls once the system's tracking request was sent.</summary>
+    public void notifyTrackingAuthorizationSent() => _trackingSent?.Invoke();
+
+    private SocialNetwork? _social;
+    private int _generation;
+
+    /// <summary>The connection pop-up of the screen that is open now (the loading screen's while the sequence runs).</summary>
+    public ViewPopUpConexion? viewPopUpConexion => TryFind<ViewPopUpConexion>("ViewPopUpConexion");
+
+    /// <summary>The state the sequence reached last; for tests and the developer panel.</summary>
+    public int lastState { get; private set; } = -1;
+
+    public override void Awake()
+    {
+        activeIOS = true;
+        if (GameInfo.firstTimeOpenApp)
+        {
+            Log.StackTraces = Config.development;
+            GameInfo.firstTimeOpenApp = false;
+        }
+        if (Host.Services.Device is { } device) Languaje.setLanguage(device, Host.Storage);
+        else Languaje.setLanguage();
+        if (!KeepFirstInstance()) return;
+        _created = true;
+        sentTrackingAuthorizationRequest += OnTrackingAuthorizationSent;
+    }
+
+    public override void Start()
+    {
+        PushNotifications.Initialize(Config.pushAppId);
+        conn = Find<ControllerConnection>("ControllerConnection");
+        _social = Find<SocialNetwork>("SocialNetwork");
+        loginStatus = INIT_FACEBOOK;
+    }
+
+    public override void OnDestroy()
+    {
+        if (!IsPersistent) return;
+        _created = false;
+        sentTrackingAuthorizationRequest -= OnTrackingAuthorizationSent;
+    }
+
+    private void OnTrackingAuthorizationSent() => StartCoroutine(loadIOS());
+
+    public IEnumerator loadIOS()
+    {
+        activeIOS = true;
+        yield return null;
+    }
+
+    public override void Update()
+    {
+        if (!activeIOS) return;
+        switch (loginStatus)
+        {
+            case LOGIN_WITHOUT_FACEBOOK:
+                getAllServerInfo(NOT_LOGGED);
+                loginStatus = NOTHING;
+                break;
+            case LOGIN_FACEBOOK:
+                loginStatus = NOTHING;
+                Social.LogInWithReadPermissions(ReadPermissions, AuthCallback);
+                break;
+            case INIT_FACEBOOK:
+                loginStatus = NOTHING;
+                if (!Social.IsInitialized) Social.Init(InitCallback, OnHideApp);
+                else
+                {
+                    Social.ActivateApp();
+                    getAllServerInfo(Social.IsLoggedIn ? LOGGED : NOT_LOGGED);
+                }
+                break;
+        }
+    }
+
+    private SocialNetwork Social => _social ??= Find<SocialNetwork>("SocialNetwork");
+
+    private ControllerConnection Conn => conn ??= Find<ControllerConnection>("ControllerConnection");
+
+    public void InitCallback()
+    {
+        if (!Social.IsInitialized)
+        {
+            // The social network is optional: the player still gets in as a guest.
+            Log.Info("Failed to Initialize the Facebook SDK");
+            getAllServerInfo(NOT_LOGGED);
+            return;
+        }
+        Social.ActivateApp();
+        getAllServerInfo(Social.IsLoggedIn ? LOGGED : NOT_LOGGED);
+    }
+
+    public void AuthCallback(LoginResult result)
+    {
+        if (Social.IsLoggedIn)
+        {
+            loginStatus = NOTHING;
+            getAllServerInfo(LOGGED);
+        }
+        else
+        {
+            // Refused or cancelled: tell the player, then carry on as a guest on the next frame.
+            loginStatus = LOGIN_WITHOUT_FACEBOOK;
+            getAllServerInfo(ERROR);
+        }
+    }
+
+    /// <summary>While the social network's dialog covers the client, frame-time animation stands still.</summary>
+    public void OnHideApp(bool isGameShown) => Host.Clock.TimeScale = isGameShown ? 1f : 0f;
+
+    /// <summary>The reconnect button on the loading screen: start everything again on the next frame.</summary>
+    public void clickReconnect()
+    {
+        viewPopUpConexion?.hidePopupReconnect();
+        loginStatus = INIT_FACEBOOK;
+    }
+
+    /// <summary>Runs the step of a loading state; each step starts one task and names the state that follows.</summary>
+    public void getAllServerInfo(int state)
+    {
+        if (state is NOT_LOGGED or LOGGED)
+        {
+            // A new pass replaces whatever an earlier one left running.
+            StopAllCoroutines();
+            _generation++;
+        }
+        var gen = _generation;
+        lastState = state;
+        switch (state)
+        {
+            case NOT_LOGGED:
+                StartCoroutine(Conn.loginFromGuestPlayer(r => Next(gen, r, "loginFromGuestPlayer", GAME_INFORMATION)));
+                break;
+            case LOGGED:
+                Social.API(ProfileQuery, result =>
+                {
+                    if (gen != _generation) return;
+                    if (result.Error != null)
+                    {
+                        Log.Info("profile query failed: " + result.Error);
+                        getAllServerInfo(ERROR);
+                        return;
+                    }
+                    var profile = Find<ModalLogin>("ModalLogin");
+                    profile.setAttributes(result.ResultDictionary);
+                    profile.setAccessToken(Social.CurrentAccessToken ?? "");
+                    getAllServerInfo(REQUEST_LOGGED);
+                });
+                break;
+            case REQUEST_LOGGED:
+                StartCoroutine(Conn.loginFromFBPlatformAndLinkGuestPlayer(r =>
+                {
+                    if (gen != _generation) return;
+                    if (r.failed)
+                    {
+                        Log.Info("Error en el login");
+                        Log.Info(r.error!);
+                        getAllServerInfo(ERROR);
+                    }
+                    else getAllServerInfo(GAME_INFORMATION);
+                }));
+                break;
+            case GAME_INFORMATION:
+                StartCoroutine(Conn.getGameInformation(r => Next(gen, r, "getGameInformation", RESTORE_LEVEL)));
+                break;
+            case RESTORE_LEVEL:
+                StartCoroutine(Conn.getRestoreLevel(r => Next(gen, r, "getRestoreLevel", PLAYER_INFORMATION)));
+                break;
+            case PLAYER_INFORMATION:
+                StartCoroutine(Conn.getPlayerInformation(r => Next(gen, r, "getPlayerInformation", UNLOCK_BET_AND_DENOM)));
+                break;
+            case UNLOCK_BET_AND_DENOM:
+                StartCoroutine(Conn.requestUnlockBetAndDenom(r => Next(gen, r, "requestUnlockBetAndDenom", VIDEOADSINFO)));
+                break;
+            case VIDEOADSINFO:
+                StartCoroutine(Conn.getVideoAdsInfo(r => Next(gen, r, "getVideoAdsInfo", SERVER_INFO)));
+                break;
+            case SERVER_INFO:
+                StartCoroutine(Conn.getConfig(r => Next(gen, r, "getConfig", COPYHTML)));
+                break;
+            case COPYHTML:
+                StartCoroutine(copyHTMLIframe(ok =>
+                {
+                    if (gen == _generation) getAllServerInfo(EXIT);
+                }));
+                break;
+            case EXIT:
+                StartCoroutine(loadLobby());
+                break;
+            case ERROR:
+                viewPopUpConexion?.showPopupReconnect();
+                Log.Info("Error estoy en la maquina de estados del loading");
+                break;
+        }
+    }
+
+    private void Next(int gen, CompletedRequest r, string step, int next)
+    {
+        if (gen != _generation) return;
+        if (r.failed)
+        {
+            Log.Info(step + ": " + r.error);
+            getAllServerInfo(ERROR);
+        }
+        else getAllServerInfo(next);
+    }
+
+    /// <summary>Copies the packaged game frame page into the data folder, replacing an earlier copy, then calls back with true.</summary>
+    public IEnumerator copyHTMLIframe(Action<bool> callback)
+    {
+        var storage = Host.Storage;
+        var source = storage.AssetsPath + InitialDirectoryHtml + FramePage;
+        var target = Path.Combine(storage.PersistentDataPath, FramePage);
+        if (source.Contains("://", StringComparison.Ordinal))
+        {
+            var request = Host.Web.Get(source);
+            yield return request;
+            if (request.Failed) Log.Info("the game frame page could not be read: " + request.Error);
+            else yield return Write(target, request.Text);
+        }
+        else if (!storage.AssetExists(InitialDirectoryHtml + FramePage))
+        {
+            Log.Info("the game frame page \"" + FramePage + "\" is not in the package; nothing copied");
+        }
+        else
+        {
+            var work = Task.Run(() => AtomicFile.WriteAllText(target, storage.ReadAssetText(InitialDirectoryHtml + FramePage)));
+            yield return new WaitUntil(() => work.IsCompleted);
+            if (work.IsFaulted) Log.Error("the game frame page could not be copied", work.Exception!.GetBaseException());
+        }
+        callback(true);
+    }
+
+    private static IEnumerator Write(string target, string text)
+    {
+        var work = Task.Run(() => AtomicFile.WriteAllText(target, text));
+        yield return new WaitUntil(() => work.IsCompleted);
+        if (work.IsFaulted) Log.Error("the game frame page could not be written", work.Exception!.GetBaseException());
+    }
+
+    /// <summary>Opens the lobby asynchronously and waits, a frame at a time, until it is open.</summary>
+    public IEnumerator loadLobby()
+    {
+        var opening = Host.OpenScreenAsync(LobbyScreen);
+        while (!opening.IsDone) yield return null;
+    }
+}

@@ -1,0 +1,57 @@
+using LottoLemur.Platform.Engine;
+
+namespace LottoLemur.Core;
+
+/// <summary>The connection-loss pop-up of a screen: a title, a text and the reconnect button.</summary>
+public sealed class ViewPopUpConexion : Component
+{
+    public const string RootName = "CanvasPopUpConexion";
+    public const string ButtonName = "ButtonConnexionError";
+
+    public Element? canvasPopUpConexion;
+
+    public override void Awake()
+    {
+        canvasPopUpConexion = Element is { } e && e.Name == RootName ? e : Host.TryFindElement(RootName);
+        if (canvasPopUpConexion != null) canvasPopUpConexion.Active = false;
+    }
+
+    public override void Start()
+    {
+        canvasPopUpConexion ??= FindElement(RootName);
+        SetText("TitleConnexionError", "title");
+        SetText("TextConnexionError", "text");
+        SetText("TextButtonConnexionError", "reconnect");
+        var button = canvasPopUpConexion.FindDescendant(ButtonName)?.Button;
+        if (button != null) button.Click += OnReconnect;
+        hidePopupReconnect();
+    }
+
+    private void SetText(string element, string key)
+    {
+        var e = canvasPopUpConexion!.FindDescendant(element);
+        if (e?.Text != null) e.Text.Content = Languaje.getWords("connectionLost", key);
+    }
+
+    public bool isVisible => canvasPopUpConexion?.Active == true;
+
+    public void showPopupReconnect()
+    {
+        if (canvasPopUpConexion == null || canvasPopUpConexion.Active) return;
+        canvasPopUpConexion.Active = true;
+        canvasPopUpConexion.SetAsLastSibling();
+    }
+
+    public void hidePopupReconnect()
+    {
+        if (canvasPopUpConexion != null) canvasPopUpConexion.Active = false;
+    }
+
+    // Outside the loading screen the screen's controller reconnects; on the loading screen, the loading controller.
+    private void OnReconnect()
+    {
+        var controller = Host.TryFind<ControllerPopUpConexion>("ControllerPopUpConexion");
+        if (controller != null) controller.clickReconnect();
+        else Host.TryFind<ControllerLoading>("ControllerLoading")?.clickReconnect();
+    }
+}
