@@ -5,6 +5,8 @@ using LottoLemur.Server.Protocol;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace LottoLemur.Server;
 
@@ -123,7 +125,10 @@ internal static class FaultAndLogMiddleware
 
     private static async Task Apply(HttpContext http, RequestDelegate next, FaultRule fault, string? operation, TimeSpan timeoutHold)
     {
-        var aborted = http.RequestAborted;
+        // A held or delayed request ends with the client or with the server, whichever goes first.
+        var stopping = http.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, stopping);
+        var aborted = linked.Token;
         switch (fault.Kind)
         {
             case FaultKind.Status:

@@ -49,6 +49,7 @@ internal static class ServerApp
             k.Limits.MaxRequestLineSize = 16 * 1024;
         });
         builder.Services.AddSingleton(context);
+        builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
         var app = builder.Build();
         app.UseFaultsAndLog(context);

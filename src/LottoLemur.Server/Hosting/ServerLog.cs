@@ -22,7 +22,14 @@ public sealed class ServerLog : IDisposable
     }
 
     public void Request(string method, string name, int status, double milliseconds) =>
-        Write(string.Create(CultureInfo.InvariantCulture, $"{method} {name} {status} {milliseconds:0.0}ms"));
+        Write(string.Create(CultureInfo.InvariantCulture, $"{Clean(method, 16)} {Clean(name, 200)} {status} {milliseconds:0.0}ms"));
+
+    // Paths come from outside: no line breaks or other control characters reach the file.
+    private static string Clean(string s, int max)
+    {
+        var t = s.Length > max ? s[..max] : s;
+        return t.Any(char.IsControl) ? new string(t.Select(c => char.IsControl(c) ? '?' : c).ToArray()) : t;
+    }
 
     public void Error(string name, Exception ex) => Write($"ERROR {name}: {ex.GetType().Name}: {ex.Message}{Environment.NewLine}{ex.StackTrace}");
 

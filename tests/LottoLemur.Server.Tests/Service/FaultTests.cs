@@ -69,6 +69,22 @@ public sealed class FaultTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_held_request_does_not_keep_the_server_from_stopping()
+    {
+        var other = await TestServer.StartAsync();
+        var s = await other.GuestLogin();
+        other.Server.Faults.Add("getRestoreLevel", FaultKind.Timeout);
+        var held = other.Http.GetAsync("LottoLemur/services/WS_LottoLemur/getRestoreLevel" + TestServer.Query(TestServer.Common(s)));
+        while (other.Server.Faults.Pending.Count > 0) await Task.Delay(10);
+
+        var stopped = other.DisposeAsync().AsTask();
+        // Guards against a hang only; the stop itself takes well under this.
+        Assert.Same(stopped, await Task.WhenAny(stopped, Task.Delay(TimeSpan.FromSeconds(60))));
+        await stopped;
+        await Assert.ThrowsAnyAsync<Exception>(() => held);
+    }
+
+    [Fact]
     public async Task Content_paths_can_fail_too()
     {
         Faults.Add("/content/images/config.json", FaultKind.Status, status: 404);
