@@ -170,6 +170,29 @@ public sealed class DocumentShapeTests : IAsyncLifetime
         Assert.Equal(["ALL_ACHIEVEMENTS", "GAMES", "JACKPOT"], all.Elements("achievement").Select(a => a.Text("type")).Distinct().Order());
     }
 
+    [Theory]
+    [InlineData("infoVideoAds")]
+    [InlineData("notifyStartVideoAds")]
+    [InlineData("notifyEndVideoAds")]
+    public async Task Video_ad_documents_are_made_of_text_elements(string operation)
+    {
+        var s = await _server.GuestLogin();
+        var doc = (await _server.Call(s, operation, ("sc", "0"))).Document();
+        Assert.All(doc.Descendants(), e => Assert.Empty(e.Attributes()));
+        Assert.All(doc.Descendants().Where(e => !e.HasElements), e => Assert.Empty(e.Nodes().Where(n => n is not XText)));
+        var groups = new Dictionary<string, string[]>
+        {
+            ["google"] = ["maxVideosAdsByDay", "numTodayVideoAds"],
+            ["unity"] = ["maxVideosAdsByDay", "numTodayVideoAds"],
+            ["lastVideoAds"] = ["time", "type"],
+            ["historified"] = ["totalNumVideoAds", "totalTokensAwarded", "lastDateSeenVideoAds"],
+        };
+        foreach (var (name, children) in groups)
+            if (doc.Element(name) is { } g) Assert.Equal(children, g.Elements().Select(e => e.Name.LocalName));
+        var next = doc.Element("nextVideoAds")!.Elements().Select(e => e.Name.LocalName).ToArray();
+        Assert.Equal(operation == "infoVideoAds" ? ["time", "type"] : ["timeToNextVideoAds"], next);
+    }
+
     [Fact]
     public async Task Ranking_rows_carry_their_values_in_order()
     {

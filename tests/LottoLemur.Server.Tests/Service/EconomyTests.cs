@@ -161,6 +161,10 @@ public sealed class EconomyTests : IAsyncLifetime
             var a = await _server.Call(s, "getAchievementPrize");
             if (a.IsError) break;
             var prize = a.Document();
+            Assert.Equal("achievementPrize", prize.Name.LocalName);
+            Assert.Equal(["gameId", "id", "prizeId", "prizeInCredits", "diamonds", "description", "type", "repetitions", "gameIdAllAchievements"],
+                prize.Elements().Select(e => e.Name.LocalName));
+            Assert.All(prize.Elements(), e => Assert.Equal(["value"], e.Attributes().Select(x => x.Name.LocalName)));
             Assert.Equal(before + prize.Long("prizeInCredits"), Balance(s));
             total += prize.Long("prizeInCredits");
         }
