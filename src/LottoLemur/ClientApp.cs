@@ -61,6 +61,7 @@ public sealed class ClientApp
         try
         {
             var settings = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json"));
+            settings = settings.WithOverrides(_cli.Settings);
             settings = settings with { Development = settings.Development || _cli.Dev };
             using var session = ServiceSession.Start(settings, _cli, dataDir, _err);
             if (session == null) return ExitStatus.StartFailed;

@@ -15,6 +15,8 @@ public sealed record CommandLine
     public float? QuitAfter { get; init; }
     public string? Chromium { get; init; }
     public bool Help { get; init; }
+    /// <summary>Build settings given as NAME=VALUE, applied over the packaged ones.</summary>
+    public IReadOnlyList<string> Settings { get; init; } = Array.Empty<string>();
 
     public const string Usage = """
         Usage: LottoLemur [options]
@@ -33,6 +35,8 @@ public sealed record CommandLine
           --dump-ui FILE        at exit, the element trees as JSON
           --quit-after SECONDS  end the client after this many seconds
           --chromium PATH       the Chromium executable of the game view (default: found on PATH)
+          --setting NAME=VALUE  override a packaged build setting (appId, pushAppId,
+                                builtInGameUrl, graphUrl, storeKey, development)
           --help                this text
 
         Exit status: 0 normal end; 1 a script step failed; 2 bad command line;
@@ -62,6 +66,7 @@ public sealed record CommandLine
                 "--dump-ui" => c with { DumpUi = Value() },
                 "--quit-after" => c with { QuitAfter = Seconds(a, Value()) },
                 "--chromium" => c with { Chromium = Value() },
+                "--setting" => c with { Settings = c.Settings.Append(Value()).ToArray() },
                 "--help" or "-h" => c with { Help = true },
                 _ => throw new CommandLineException($"unknown option \"{a}\""),
             };

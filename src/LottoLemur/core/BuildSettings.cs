@@ -20,6 +20,30 @@ public sealed record BuildSettings
 
     private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
+    /// <summary>The settings with NAME=VALUE overrides applied; unknown names are refused.</summary>
+    public BuildSettings WithOverrides(IEnumerable<string> overrides)
+    {
+        var s = this;
+        foreach (var item in overrides)
+        {
+            int eq = item.IndexOf('=');
+            if (eq <= 0) throw new InvalidDataException($"a setting is given as NAME=VALUE, not \"{item}\"");
+            string name = item[..eq], value = item[(eq + 1)..];
+            s = name switch
+            {
+                "wsUrl" => s with { WsUrl = value },
+                "appId" => s with { AppId = value },
+                "pushAppId" => s with { PushAppId = value },
+                "builtInGameUrl" => s with { BuiltInGameUrl = value },
+                "graphUrl" => s with { GraphUrl = value },
+                "storeKey" => s with { StoreKey = value },
+                "development" => s with { Development = value is "true" or "1" },
+                _ => throw new InvalidDataException($"unknown setting \"{name}\""),
+            };
+        }
+        return s;
+    }
+
     public static BuildSettings Load(string path)
     {
         if (!File.Exists(path)) return new BuildSettings();

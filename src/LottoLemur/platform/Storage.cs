@@ -64,6 +64,7 @@ public static class SafePath
 
     /// <summary>A single file or folder name from outside input: no separators, no "..".</summary>
     public static bool IsPlainName(string? name) =>
-        !string.IsNullOrEmpty(name) && name != "." && name != ".." &&
-        name.IndexOfAny(new[] { '/', '\\', '\0' }) < 0;
+        !string.IsNullOrEmpty(name) && name != "." && name != ".." && name.AsSpan().IndexOfAny(Separators) < 0;
+
+    private static readonly System.Buffers.SearchValues<char> Separators = System.Buffers.SearchValues.Create("/\\\0");
 }
