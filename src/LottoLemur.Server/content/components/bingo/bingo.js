@@ -241,7 +241,7 @@
     if (prev && !prev.classList.contains('idle')) {
       var h = $('history');
       h.insertBefore(ballEl(prev.getAttribute('data-n'), 'small'), h.firstChild);
-      while (h.children.length > 6) h.removeChild(h.lastChild);
+      while (h.children.length > 5) h.removeChild(h.lastChild);
     }
     cur.innerHTML = '';
     if (n) cur.appendChild(ballEl(n, 'big'));
