@@ -50,6 +50,12 @@ public sealed record LocalServerOptions
     /// <summary>Write one line per request to standard output as well as to the log file.</summary>
     public bool LogToConsole { get; init; }
 
+    /// <summary>
+    /// Stop on Ctrl+C and SIGTERM (the standalone server). Off when embedded, so that the host process keeps
+    /// its own handling of those signals.
+    /// </summary>
+    public bool HandleProcessSignals { get; init; }
+
     /// <summary>Clock of the economy (timers, sessions); tests may pass their own.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 }

@@ -23,6 +23,7 @@ var options = new LocalServerOptions
     StackDrawPeriod = int.TryParse(Arg("--stack-draw-seconds"), out var sd) && sd > 0 ? TimeSpan.FromSeconds(sd) : defaults.StackDrawPeriod,
     BigDrawPeriod = int.TryParse(Arg("--big-draw-seconds"), out var bd) && bd > 0 ? TimeSpan.FromSeconds(bd) : defaults.BigDrawPeriod,
     LogToConsole = true,
+    HandleProcessSignals = true,
 };
 
 await using var server = await LocalServer.StartAsync(options);
@@ -32,12 +33,6 @@ Console.WriteLine($"  content:     {server.BaseAddress}content/images/config.jso
 Console.WriteLine($"  graph:       {server.GraphUrl}");
 Console.WriteLine($"  data:        {Path.GetFullPath(dataDir)}");
 
-var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    stop.TrySetResult();
-};
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-await stop.Task;
+// Ctrl+C and SIGTERM stop the host; the data folder is closed cleanly on the way out.
+await server.WaitForShutdownAsync();
 return 0;

@@ -10,6 +10,7 @@ using Microsoft.Extensions.Hosting;
 
 namespace LottoLemur.Server;
 
+[System.Text.Json.Serialization.JsonConverter(typeof(System.Text.Json.Serialization.JsonStringEnumConverter<FaultKind>))]
 public enum FaultKind
 {
     /// <summary>Answer with an HTTP status and no body.</summary>
@@ -205,7 +206,7 @@ internal static class FaultAndLogMiddleware
             var count = ParseInt(q["count"].FirstOrDefault(), 1);
             var status = ParseInt(q["status"].FirstOrDefault(), 500);
             var ms = ParseInt(q["ms"].FirstOrDefault() ?? q["delay"].FirstOrDefault(), 1000);
-            faults.Add(target, kind.Value, Math.Clamp(count, 1, 1_000_000), status, Math.Clamp(ms, 0, 600_000));
+            faults.Add(target, kind.Value, Math.Clamp(count, 1, 1_000_000), status, kind == FaultKind.Delay ? Math.Clamp(ms, 0, 600_000) : 0);
             return Results.Json(faults.Pending);
         });
         app.MapGet(ControlPath, (HttpContext http) => IsLoopback(http) ? Results.Json(faults.Pending) : Results.StatusCode(StatusCodes.Status403Forbidden));

@@ -7,6 +7,7 @@ using LottoLemur.Server.Store;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace LottoLemur.Server;
@@ -49,6 +50,7 @@ internal static class ServerApp
             k.Limits.MaxRequestLineSize = 16 * 1024;
         });
         builder.Services.AddSingleton(context);
+        if (!options.HandleProcessSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
         var app = builder.Build();
@@ -81,4 +83,12 @@ internal static class ServerApp
         });
         return (app, context);
     }
+}
+
+/// <summary>Leaves Ctrl+C and SIGTERM to the process that embeds the server.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
