@@ -1,0 +1,207 @@
+using System.Numerics;
+using LottoLemur.Platform.Engine;
+
+namespace LottoLemur.Core;
+
+/// <summary>
+/// Short messages in a banner that slides down from above the top edge, stays, and slides back
+/// up; messages queue and show one after the other. Drawn after everything else. The queue and
+/// the banner's state are process-wide; the component of the current screen moves and draws it.
+/// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "CallNotification and callNotification are the names other parts of the client use")]
+public sealed class MyNotifications : Component
+{
+    public const float SmoothTime = 0.35f;
+    public const string BackgroundPicture = "ui/lobby/banner";
+    public const string ArrivalSound = "notification";
+    public const string HitAreaName = "NotificationBanner";
+
+    public static readonly List<string> listaNotifikacija = new();
+    public static readonly List<float> listaTimera = new();
+    public static float timer;
+    public static bool callNotification;
+    public static Vector2 startingPosition;
+    public static Vector2 wantedPosition;
+    public static Vector2 currentPos;
+    public static Vector3 velocity3;
+    private static bool _positioned;
+
+    /// <summary>The screen in the banner's units: pixels of the design screen, y down.</summary>
+    public static readonly (int Width, int Height) ScreenSize = ((int)ElementLayout.DesignSize.X, (int)ElementLayout.DesignSize.Y);
+
+    public Color4 textColor = new(255, 255, 255);
+    public FontWeight textWeight = FontWeight.Black;
+
+    private Element? _hitArea;
+    private Action<IRenderer>? _draw;
+    private bool _drawing;
+
+    public override void Awake()
+    {
+        var (w, h) = ScreenSize;
+        startingPosition = new Vector2(w / 2, -(h / 5));
+        wantedPosition = new Vector2(w / 2, h / 20);
+        if (!_positioned)
+        {
+            currentPos = startingPosition;
+            _positioned = true;
+        }
+        // An invisible button over the banner, so a tap on it does not reach the screen below.
+        _hitArea = new Element(HitAreaName)
+        {
+            Active = false,
+            RaycastTarget = true,
+            Button = new ButtonBehaviour { PressedTint = Color4.White },
+            Anchor = new Vector2(0, 1),
+            Pivot = new Vector2(0.5f, 1f),
+        };
+        _hitArea.Button.Click += clickNotification;
+        Host.ScreenRoot?.AddChild(_hitArea);
+        _draw = Draw;
+        Host.AfterDraw += _draw;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_draw != null) Host.AfterDraw -= _draw;
+        _hitArea?.RemoveFromParent();
+    }
+
+    /// <summary>Queues a message; the same text already queued or on screen is ignored.</summary>
+    public static void CallNotification(string message, float duration)
+    {
+        if (listaNotifikacija.Contains(message)) return;
+        listaNotifikacija.Add(message);
+        listaTimera.Add(duration);
+        if (!callNotification) callNotification = true;
+    }
+
+    public static void cleanList()
+    {
+        listaNotifikacija.Clear();
+        listaTimera.Clear();
+    }
+
+    /// <summary>Back to a fresh process: nothing queued, the banner hidden above the screen.</summary>
+    internal static void ResetForTests()
+    {
+        cleanList();
+        timer = 0;
+        callNotification = false;
+        velocity3 = Vector3.Zero;
+        _positioned = false;
+    }
+
+    public override void Update()
+    {
+        if (!callNotification || listaNotifikacija.Count == 0)
+        {
+            callNotification = callNotification && listaNotifikacija.Count > 0;
+            _drawing = false;
+            if (_hitArea != null) _hitArea.Active = false;
+            return;
+        }
+        callNotification = pushNotification(listaNotifikacija[0], listaTimera[0], DeltaTime);
+    }
+
+    /// <summary>One step of the message on screen; false once the queue has run empty.</summary>
+    private bool pushNotification(string message, float duration, float frameTime)
+    {
+        if (timer <= 0)
+        {
+            timer = duration;
+            Host.Audio.PlayClip(ArrivalSound);
+            _drawing = false;
+            if (_hitArea != null) _hitArea.Active = false;
+            return true;
+        }
+        var target = timer < 1 ? startingPosition : wantedPosition;
+        var v = new Vector2(velocity3.X, velocity3.Y);
+        currentPos = SmoothDamp(currentPos, target, ref v, SmoothTime, frameTime);
+        velocity3 = new Vector3(v, 0);
+
+        var (w, h) = BannerSize();
+        if (_hitArea != null)
+        {
+            _hitArea.Active = true;
+            _hitArea.SizeDelta = new Vector2(w, h);
+            _hitArea.Position = new Vector2(currentPos.X, -currentPos.Y);
+            _hitArea.SetAsLastSibling();
+        }
+        _drawing = true;
+
+        timer -= frameTime;
+        if (timer <= 0)
+        {
+            listaNotifikacija.RemoveAt(0);
+            listaTimera.RemoveAt(0);
+            if (listaNotifikacija.Count == 0)
+            {
+                _drawing = false;
+                if (_hitArea != null) _hitArea.Active = false;
+                return false;
+            }
+            timer = 0;
+            return pushNotification(listaNotifikacija[0], listaTimera[0], frameTime);
+        }
+        return true;
+    }
+
+    /// <summary>A tap on the banner starts its slide-back at once.</summary>
+    public void clickNotification()
+    {
+        Log.Info("CLICK NOTI");
+        if (callNotification) timer = 1;
+    }
+
+    /// <summary>The banner rectangle: left, top, width, height in screen pixels.</summary>
+    public static RectF BannerRect()
+    {
+        var (w, h) = BannerSize();
+        return new RectF(currentPos.X - w * 0.5f, currentPos.Y, w, h);
+    }
+
+    private static (float W, float H) BannerSize()
+    {
+        var (sw, sh) = ScreenSize;
+        return (sw / 1.8f, sh / 6);
+    }
+
+    public static int FontSize() => (int)MathF.Round(ScreenSize.Height / 500f * 19f);
+
+    private void Draw(IRenderer renderer)
+    {
+        if (!_drawing || !callNotification || listaNotifikacija.Count == 0) return;
+        var r = BannerRect();
+        var texture = renderer.GetPicture(BackgroundPicture);
+        var source = texture != null ? new RectF(0, 0, texture.Width, texture.Height) : default;
+        renderer.DrawQuad(texture, source, new Vector2(r.X, r.Y), new Vector2(r.Width, r.Height), Vector2.Zero, 0,
+            texture != null ? Color4.White : new Color4(60, 20, 120, 235), 0.3f);
+        var message = listaNotifikacija[0];
+        float size = FontSize();
+        var measured = renderer.MeasureText(message, textWeight, size);
+        var at = new Vector2(r.X + (r.Width - measured.X) / 2, r.Y + (r.Height - size) / 2);
+        renderer.DrawText(message, textWeight, size, at + new Vector2(2, 2), Vector2.Zero, 0, new Color4(40, 0, 70, 160));
+        renderer.DrawText(message, textWeight, size, at, Vector2.Zero, 0, textColor);
+    }
+
+    /// <summary>Critically damped approach to a target, carrying the velocity between steps.</summary>
+    public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 velocity, float smoothTime, float deltaTime)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * exp;
+        var output = target + (change + temp) * exp;
+        // Do not overshoot the target.
+        if (Vector2.Dot(target - current, output - target) > 0)
+        {
+            output = target;
+            velocity = (output - target) / MathF.Max(deltaTime, 1e-6f);
+        }
+        return output;
+    }
+}

@@ -1,0 +1,78 @@
+using System.Collections;
+using System.Globalization;
+using LottoLemur.Core;
+using LottoLemur.Lobby;
+using LottoLemur.Platform.Engine;
+
+namespace LottoLemur.Economy;
+
+/// <summary>The welcome pop-up of a player whose account this login created.</summary>
+public sealed class ViewPopUpWelcome : Component
+{
+    public string audioWelcome = "popup_welcome";
+    public Element? canvasPopUpWelcome;
+    public Element? popUpTokensWelcome;
+    public Element? buttonAcceptTokens;
+    public Element? tokensWelcome;
+    public ModalServerLogin? login;
+
+    public override void Start() => Init();
+
+    private void Init()
+    {
+        if (canvasPopUpWelcome != null) return;
+        login = TryFind<ModalServerLogin>("ModalServerLogin");
+        canvasPopUpWelcome = FindElement("CanvasPopUpWelcome");
+        popUpTokensWelcome = canvasPopUpWelcome.FindDescendant("PopUpTokensWelcome") ?? canvasPopUpWelcome;
+        buttonAcceptTokens = popUpTokensWelcome.FindDescendant("ButtonAcceptTokens");
+        tokensWelcome = popUpTokensWelcome.FindDescendant("TokensWelcome");
+        SetText(popUpTokensWelcome.FindDescendant("Title"), Languaje.getWords("welcome", "title"));
+        SetText(popUpTokensWelcome.FindDescendant("Description1"), Languaje.getWords("welcome", "message2"));
+        SetText(popUpTokensWelcome.FindDescendant("Description2"),
+            Languaje.getWords("welcome", "message3") + (login?.getHoursBetweenStackDraw() ?? "") + Languaje.getWords("welcome", "message4"));
+        SetText(buttonAcceptTokens?.FindDescendant("Text"), Languaje.getWords("popups", "accept"));
+    }
+
+    /// <summary>The button that accepts the tokens; its controller listens to it.</summary>
+    public ButtonBehaviour? AcceptButton
+    {
+        get { Init(); return buttonAcceptTokens?.Button; }
+    }
+
+    public bool IsShown => canvasPopUpWelcome?.Active == true;
+
+    public void showPopUp(int tokens)
+    {
+        Init();
+        Host.Audio.PlayClip(audioWelcome);
+        if (buttonAcceptTokens?.Button is { } b) b.Interactable = true;
+        SetText(tokensWelcome, tokens.ToString(CultureInfo.InvariantCulture) + " TOKENS");
+        StartCoroutine(TransitionPopUp.ScaleOverTime(Host, popUpTokensWelcome!, 0.5f));
+        canvasPopUpWelcome!.Active = true;
+    }
+
+    public void hidePopUp()
+    {
+        Init();
+        canvasPopUpWelcome!.Active = false;
+    }
+
+    /// <summary>Accept: the button goes off at once and the pop-up hides 1.5 s later.</summary>
+    public IEnumerator closePopUp()
+    {
+        Init();
+        if (buttonAcceptTokens?.Button is { } b) b.Interactable = false;
+        return HideLater();
+    }
+
+    private IEnumerator HideLater()
+    {
+        yield return new WaitForSeconds(1.5f);
+        canvasPopUpWelcome!.Active = false;
+    }
+
+    private static void SetText(Element? e, string text)
+    {
+        if (e?.Text != null) e.Text.Content = text;
+    }
+}

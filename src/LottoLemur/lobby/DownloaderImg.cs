@@ -1,0 +1,190 @@
+using System.Collections;
+using LottoLemur.Core;
+using LottoLemur.Platform;
+using LottoLemur.Platform.Engine;
+using StbImageSharp;
+
+namespace LottoLemur.Lobby;
+
+/// <summary>
+/// Game and achievement pictures: the built-in picture when there is one, else the cache file
+/// under P, else the server's picture (which is then cached). A new download version from the
+/// server configuration makes cached pictures stale.
+/// </summary>
+public static class DownloaderImg
+{
+    public const string DownloadVersionKey = "downloadVersion";
+    public const string CacheRoot = "downloadsImg";
+    /// <summary>Shown when a picture cannot be had at all.</summary>
+    public const string FallbackPicture = "ui/lobby/tile_loading";
+
+    // RGB 255, 255, 225: the tint the game pictures are shown with.
+    private static readonly Color4 Hidden = new(255, 255, 225, 0);
+    private static readonly Color4 Shown = new(255, 255, 225, 255);
+
+    /// <summary>Task: shows the game picture of <paramref name="idGame"/> on <paramref name="obj"/>.</summary>
+    public static IEnumerator loadOrDownloadGameImg(GameHost host, string idGame, Element obj)
+    {
+        if (!SafePath.IsPlainName(idGame))
+        {
+            Log.Info($"DownloaderImg: refused picture identifier \"{idGame}\"");
+            yield break;
+        }
+        var builtIn = "games/" + idGame;
+        if (BuiltInExists(host, builtIn))
+        {
+            obj.Picture = builtIn;
+            yield break;
+        }
+        var cached = getImgGameLocal(host, idGame);
+        if (cached != null && !checkForDownload(host))
+        {
+            obj.PictureTexture = cached;
+            obj.HasImage = true;
+            yield break;
+        }
+
+        obj.HasImage = true;
+        obj.Color = Hidden;
+        var images = host.TryFind<ModalServerLogin>("ModalServerLogin")?.getGameImagesPath() ?? "";
+        var www = host.Web.Get(images + "/" + idGame + ".png");
+        yield return www;
+
+        var texture = www.Failed ? null : Decode(host, www.Bytes);
+        if (texture == null)
+        {
+            Log.Info($"DownloaderImg: game picture {idGame} not received ({www.Error ?? "not a picture"})");
+            // An old cached copy beats nothing.
+            if (cached != null) obj.PictureTexture = cached; else obj.Picture = FallbackPicture;
+            obj.Color = Shown;
+            yield break;
+        }
+        if (obj.Parent != null || obj.Owner != null)
+        {
+            obj.PictureTexture = texture;
+            obj.Color = Shown;
+        }
+        saveImgGame(host, idGame, www);
+    }
+
+    /// <summary>Task: shows an achievement picture on <paramref name="obj"/>; the game name comes from the configuration when not given.</summary>
+    public static IEnumerator loadOrDownloadAchievement(GameHost host, string? nameGame, string gameId, string achievId, Element obj)
+    {
+        if (!SafePath.IsPlainName(gameId) || !SafePath.IsPlainName(achievId))
+        {
+            Log.Info($"DownloaderImg: refused achievement picture \"{gameId}/{achievId}\"");
+            yield break;
+        }
+        var builtIn = "achievements/" + gameId + "/" + achievId;
+        if (BuiltInExists(host, builtIn))
+        {
+            obj.Picture = builtIn;
+            yield break;
+        }
+        var cached = getImgAchievLocal(host, gameId, achievId);
+        if (cached != null && !checkForDownload(host))
+        {
+            obj.PictureTexture = cached;
+            obj.HasImage = true;
+            yield break;
+        }
+        if (string.IsNullOrEmpty(nameGame) && int.TryParse(gameId, out var number))
+            nameGame = host.TryFind<ModalServerConfig>("ModalServerConfig")?.getGameFromId(number) ?? "";
+        nameGame ??= "";
+        if (nameGame.Length > 0 && !SafePath.IsPlainName(nameGame))
+        {
+            Log.Info($"DownloaderImg: refused game name \"{nameGame}\"");
+            yield break;
+        }
+        var images = host.TryFind<ModalServerLogin>("ModalServerLogin")?.getGameImagesPath() ?? "";
+        var www = host.Web.Get(images + "/../achievements/" + nameGame + "/" + achievId + ".png");
+        yield return www;
+        var texture = www.Failed ? null : Decode(host, www.Bytes);
+        if (texture == null)
+        {
+            Log.Info($"DownloaderImg: achievement picture {gameId}/{achievId} not received ({www.Error ?? "not a picture"})");
+            if (cached != null) { obj.PictureTexture = cached; obj.HasImage = true; }
+            yield break;
+        }
+        obj.PictureTexture = texture;
+        obj.HasImage = true;
+        saveImgAchievement(host, gameId, achievId, www);
+    }
+
+    /// <summary>True when the cache was refreshed for another download version than the server's.</summary>
+    public static bool checkForDownload(GameHost host) =>
+        host.Preferences.GetInt(DownloadVersionKey, 0) != ServerDownloadVersion(host);
+
+    private static int ServerDownloadVersion(GameHost host)
+    {
+        var config = host.TryFind<ModalServerConfig>("ModalServerConfig");
+        if (config?.dataJson == null) return host.Preferences.GetInt(DownloadVersionKey, 0);
+        try { return config.getDownloadVersion(); }
+        catch (FormatException) { return host.Preferences.GetInt(DownloadVersionKey, 0); }
+    }
+
+    public static string? GameCacheFile(GameHost host, string idGame) =>
+        SafePath.IsPlainName(idGame) && SafePath.TryResolve(host.Storage.PersistentDataPath, CacheRoot + "/games/" + idGame + ".png", out var full) ? full : null;
+
+    public static string? AchievementCacheFile(GameHost host, string idGame, string idAchiev) =>
+        SafePath.IsPlainName(idGame) && SafePath.IsPlainName(idAchiev) &&
+        SafePath.TryResolve(host.Storage.PersistentDataPath, CacheRoot + "/achievements/" + idGame + "/" + idAchiev + ".png", out var full) ? full : null;
+
+    public static ITexture? getImgGameLocal(GameHost host, string idGame) => ReadCached(host, GameCacheFile(host, idGame));
+
+    public static ITexture? getImgAchievLocal(GameHost host, string idGame, string idAchiev) =>
+        ReadCached(host, AchievementCacheFile(host, idGame, idAchiev));
+
+    /// <summary>Writes a downloaded game picture to the cache and records the server's download version.</summary>
+    public static void saveImgGame(GameHost host, string idGame, WebRequest www)
+    {
+        var file = GameCacheFile(host, idGame);
+        if (file == null) return;
+        try
+        {
+            if (www.Bytes.Length > 0) AtomicFile.WriteAllBytes(file, www.Bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"DownloaderImg: game picture {idGame} not cached ({e.Message})");
+        }
+        host.Preferences.SetInt(DownloadVersionKey, ServerDownloadVersion(host));
+    }
+
+    public static void saveImgAchievement(GameHost host, string idGame, string idAchiev, WebRequest www)
+    {
+        var file = AchievementCacheFile(host, idGame, idAchiev);
+        if (file == null || www.Bytes.Length == 0) return;
+        try { AtomicFile.WriteAllBytes(file, www.Bytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"DownloaderImg: achievement picture {idGame}/{idAchiev} not cached ({e.Message})");
+        }
+    }
+
+    private static bool BuiltInExists(GameHost host, string id) =>
+        host.Storage.AssetExists(id + ".png") || host.Storage.AssetExists(id + ".jpg");
+
+    private static ITexture? ReadCached(GameHost host, string? file)
+    {
+        if (file == null || !File.Exists(file)) return null;
+        try { return Decode(host, File.ReadAllBytes(file)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static ITexture? Decode(GameHost host, byte[] bytes)
+    {
+        if (bytes.Length == 0) return null;
+        try
+        {
+            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            return host.Renderer.CreateTexture(image.Width, image.Height, image.Data);
+        }
+        catch (Exception e)
+        {
+            // Whatever the server sent, it is not a picture we can show.
+            Log.Info($"DownloaderImg: picture not decoded ({e.Message})");
+            return null;
+        }
+    }
+}

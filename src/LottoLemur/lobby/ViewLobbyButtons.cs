@@ -1,0 +1,45 @@
+using LottoLemur.Core;
+using LottoLemur.Platform.Engine;
+
+namespace LottoLemur.Lobby;
+
+/// <summary>Shows and hides the lobby's account buttons and labels the buy button.</summary>
+public sealed class ViewLobbyButtons : Component
+{
+    public Element? buttonComprar;
+    public Element? botonLogIn;
+    public Element? botonLogOut;
+
+    public override void Awake() => Init();
+
+    private void Init()
+    {
+        if (buttonComprar != null) return;
+        buttonComprar = FindElement("ButtonComprar");
+        botonLogIn = FindElement("BotonLogIn");
+        botonLogOut = FindElement("BotonLogOut");
+        var label = buttonComprar.FindDescendant("Text");
+        if (label?.Text != null) label.Text.Content = Languaje.getWords("buy");
+    }
+
+    public void activarBotonFacebookLogIn()
+    {
+        Init();
+        botonLogIn!.Active = true;
+        botonLogOut!.Active = false;
+    }
+
+    public void activarBotonFacebookLogOut()
+    {
+        Init();
+        botonLogIn!.Active = false;
+        botonLogOut!.Active = true;
+    }
+
+    public void desactivarBotonesFacebookLogOut()
+    {
+        Init();
+        botonLogIn!.Active = false;
+        botonLogOut!.Active = false;
+    }
+}
