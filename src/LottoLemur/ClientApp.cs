@@ -4,6 +4,7 @@ using LottoLemur.Platform;
 using LottoLemur.Platform.Desktop;
 using LottoLemur.Platform.Engine;
 using LottoLemur.Platform.Headless;
+using LottoLemur.Platform.Web;
 
 namespace LottoLemur;
 
@@ -67,7 +68,19 @@ public sealed class ClientApp
             if (session == null) return ExitStatus.StartFailed;
             Config.Apply(session.Settings);
             Log.StackTraces = Config.development;
-            return _cli.Headless ? RunHeadless(session, dataDir, script) : RunWindow(session, dataDir, script);
+            // The browser starts in the background now, so that opening a game is quick later.
+            var browser = new ChromiumWebViewService(
+                new ChromiumOptions { ChromiumPath = _cli.Chromium, DataDirectory = dataDir, Development = Config.development }, Log.Info);
+            _ = browser.StartAsync();
+            try
+            {
+                return _cli.Headless ? RunHeadless(session, dataDir, script, browser) : RunWindow(session, dataDir, script, browser);
+            }
+            finally
+            {
+                try { browser.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
+                catch (Exception e) { Log.Error("the browser did not stop cleanly", e); }
+            }
         }
         catch (Exception e) when (e is InvalidDataException or MissingLayoutException or ScriptException)
         {
@@ -84,7 +97,7 @@ public sealed class ClientApp
     private static string AssetsDir() => Path.Combine(AppContext.BaseDirectory, "assets");
 
     private static HostServices Services(string dataDir, IClock clock, IRenderer renderer, IInputSource input, IAudio audio,
-        HttpWebRequests web, ServiceSession session)
+        HttpWebRequests web, ServiceSession session, IWebViewFactory webViews)
     {
         var storage = new Storage(dataDir, AssetsDir());
         return new HostServices
@@ -98,16 +111,17 @@ public sealed class ClientApp
             Preferences = new FilePreferences(Path.Combine(dataDir, "preferences.json")),
             Reachability = new DesktopReachability(session.ServiceIsLocal),
             Device = new DesktopDevice(dataDir),
+            WebViews = webViews,
         };
     }
 
-    private int RunHeadless(ServiceSession session, string dataDir, string? script)
+    private int RunHeadless(ServiceSession session, string dataDir, string? script, IWebViewFactory webViews)
     {
         var clock = new RealClock();
         var input = new ScriptedInput();
         using var web = new HttpWebRequests();
         var storage = new Storage(dataDir, AssetsDir());
-        var host = new GameHost(Services(dataDir, clock, new HeadlessRenderer(storage.AssetExists), input, new SilentAudio(), web, session));
+        var host = new GameHost(Services(dataDir, clock, new HeadlessRenderer(storage.AssetExists), input, new SilentAudio(), web, session, webViews));
         var runner = script == null ? null : new ScriptRunner(host, input, script, screenshot: null);
         host.OpenScreen(FirstScreen);
         var frame = TimeSpan.FromSeconds(1.0 / 60);
@@ -123,13 +137,13 @@ public sealed class ClientApp
         return status;
     }
 
-    private int RunWindow(ServiceSession session, string dataDir, string? script)
+    private int RunWindow(ServiceSession session, string dataDir, string? script, IWebViewFactory webViews)
     {
         using var window = new DesktopWindow(AssetsDir());
         var scripted = new ScriptedInput();
         var input = new CombinedInput(scripted, window.Input);
         using var web = new HttpWebRequests();
-        var host = new GameHost(Services(dataDir, new RealClock(), window.Renderer, input, window.Audio, web, session));
+        var host = new GameHost(Services(dataDir, new RealClock(), window.Renderer, input, window.Audio, web, session, webViews));
         host.AddPump(window.Audio.Pump);
         string? Screenshot(string path) => window.Screenshot(host, path);
         var runner = script == null ? null : new ScriptRunner(host, scripted, script, Screenshot);

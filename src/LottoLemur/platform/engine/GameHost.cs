@@ -15,6 +15,8 @@ public sealed class HostServices
     public INetworkReachability Reachability { get; init; } = new SwitchableReachability();
     public IDeviceInfo? Device { get; init; }
     public ComponentRegistry? Components { get; init; }
+    /// <summary>Makes the embedded web views; null where there is no browser (tests, benchmarks).</summary>
+    public LottoLemur.Platform.Web.IWebViewFactory? WebViews { get; init; }
 }
 
 /// <summary>
@@ -308,6 +310,9 @@ public sealed class GameHost
     {
         for (int i = 0; i < frames; i++) Frame();
     }
+
+    /// <summary>The topmost element that stops the pointer at a design-space point.</summary>
+    public Element? HitTest(Vector2 designPoint) => _pointer.HitTest(designPoint);
 
     /// <summary>The centre of an element on the design screen (after layout).</summary>
     public Vector2 CenterOf(Element e)
