@@ -44,7 +44,7 @@ internal static class Catalogue
         for (var i = 0; i < charmTypes.Length; i++)
             d.Open("charm", ("id", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture))).T("type", charmTypes[i]).Close();
         d.Close();
-        Promotions.Append(d, call, catalogue: true);
+        Promotions.Append(d, call);
         d.V("numberGamesMultiplierx2", "3")
             .V("numberGamesMultiplierx3", "1")
             .V("giftsEnabled", "false")

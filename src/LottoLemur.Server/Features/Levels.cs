@@ -43,7 +43,7 @@ internal static class Promotions
         return period - now % period;
     }
 
-    public static void Append(XmlDoc d, WsCall call, bool catalogue = false)
+    public static void Append(XmlDoc d, WsCall call)
     {
         var countDown = CountDown(call.Options).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var pictures = call.BaseAddress + "content/images/promotions/";
@@ -53,6 +53,5 @@ internal static class Promotions
         d.A("upperPromotion",
             ("urlBackground", pictures + Shop.UpperPromotion.Picture), ("id", Shop.UpperPromotion.Id),
             ("productId", Shop.UpperPromotion.ProductId), ("countDown", countDown), ("combinedDisplay", "false"));
-        _ = catalogue;
     }
 }
