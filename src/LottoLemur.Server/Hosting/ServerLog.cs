@@ -9,17 +9,24 @@ namespace LottoLemur.Server;
 public sealed class ServerLog : IDisposable
 {
     private readonly object _gate = new();
-    private readonly StreamWriter _file;
+    /// <summary>Past this size the log moves to "server.log.1" and a new one starts.</summary>
+    public const long MaxBytes = 16 * 1024 * 1024;
+
+    private readonly string _path;
+    private StreamWriter _file;
     private readonly bool _console;
 
     public ServerLog(string dataDir, bool console)
     {
         var dir = Path.Combine(dataDir, "logs");
         Directory.CreateDirectory(dir);
-        var stream = new FileStream(Path.Combine(dir, "server.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        _file = new StreamWriter(stream) { AutoFlush = true };
+        _path = Path.Combine(dir, "server.log");
+        _file = Open(_path);
         _console = console;
     }
+
+    private static StreamWriter Open(string path) =>
+        new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
 
     public void Request(string method, string name, int status, double milliseconds) =>
         Write(string.Create(CultureInfo.InvariantCulture, $"{Clean(method, 16)} {Clean(name, 200)} {status} {milliseconds:0.0}ms"));
@@ -43,10 +50,20 @@ public sealed class ServerLog : IDisposable
             try
             {
                 _file.WriteLine(stamped);
+                if (_file.BaseStream.Length > MaxBytes)
+                {
+                    _file.Dispose();
+                    File.Move(_path, _path + ".1", overwrite: true);
+                    _file = Open(_path);
+                }
             }
             catch (ObjectDisposedException)
             {
                 // A request that finishes during shutdown.
+            }
+            catch (IOException)
+            {
+                // A full disk or a locked file costs log lines, never answers.
             }
             if (_console) Console.WriteLine(stamped);
         }

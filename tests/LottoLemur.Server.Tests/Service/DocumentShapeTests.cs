@@ -179,7 +179,7 @@ public sealed class DocumentShapeTests : IAsyncLifetime
         var s = await _server.GuestLogin();
         var doc = (await _server.Call(s, operation, ("sc", "0"))).Document();
         Assert.All(doc.Descendants(), e => Assert.Empty(e.Attributes()));
-        Assert.All(doc.Descendants().Where(e => !e.HasElements), e => Assert.Empty(e.Nodes().Where(n => n is not XText)));
+        Assert.All(doc.Descendants().Where(e => !e.HasElements), e => Assert.All(e.Nodes(), n => Assert.IsType<XText>(n)));
         var groups = new Dictionary<string, string[]>
         {
             ["google"] = ["maxVideosAdsByDay", "numTodayVideoAds"],
