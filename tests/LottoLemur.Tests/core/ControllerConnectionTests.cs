@@ -1,0 +1,433 @@
+using System.Collections;
+using System.Text.RegularExpressions;
+using LottoLemur.Core;
+using LottoLemur.Platform.Engine;
+using LottoLemur.Server.Protocol;
+
+namespace LottoLemur.Tests.Core;
+
+/// <summary>Takes whatever it is given, or refuses it, and remembers what it saw.</summary>
+public sealed class RecordingHolder : Component, IResponseHolder
+{
+    public List<string> Saved { get; } = new();
+    public bool Accept { get; set; } = true;
+
+    public bool saveData(string text)
+    {
+        if (!Accept) return false;
+        Saved.Add(text);
+        return true;
+    }
+}
+
+[Collection(SessionCollection.Name)]
+public sealed class ControllerConnectionTests
+{
+    private const string WsUrl = "http://127.0.0.1:9/LottoLemur/services/WS_LottoLemur";
+    private const string LoginDoc =
+        "<loginPlayer><playerId value=\"4711\"/><HTML5app><gameImagesPath value=\"http://127.0.0.1:9/content/images/games\"/></HTML5app></loginPlayer>";
+
+    private static readonly string[] HolderNames =
+    {
+        "ModalServerGameInformation", "ModalServerRestoreLevel", "ModalServerUnlockBetAndDenom", "ModalServerPlayerInformation",
+        "ModalAchievementsLottoLemur", "ModalAchievements", "ModalAchievementPrize", "ModalRanking", "ModalRankingFriends",
+        "ModalVideoAdsInfo", "ModalNotifyVideoAds", "ModalServerConfig",
+    };
+
+    private sealed class Rig : IDisposable
+    {
+        public Rig(FakeWeb web)
+        {
+            Web = web;
+            Client = new TestClient(web, WsUrl);
+            Conn = Client.Host.AddComponent(new ControllerConnection());
+            Login = Client.Host.AddComponent(new ModalServerLogin());
+            Profile = Client.Host.AddComponent(new ModalLogin());
+            foreach (var name in HolderNames) Holders[name] = Client.Host.AddComponent(new RecordingHolder(), name: name);
+            var root = new Element("Root");
+            Client.Host.Instantiate("PopUpConexion", root);
+            PopUp = Client.Host.Find<ViewPopUpConexion>("ViewPopUpConexion");
+            Client.Host.Frame();
+        }
+
+        public FakeWeb Web { get; }
+        public TestClient Client { get; }
+        public ControllerConnection Conn { get; }
+        public ModalServerLogin Login { get; }
+        public ModalLogin Profile { get; }
+        public ViewPopUpConexion PopUp { get; }
+        public Dictionary<string, RecordingHolder> Holders { get; } = new();
+
+        /// <summary>Runs one request task to its callback.</summary>
+        public CompletedRequest Run(Func<Action<CompletedRequest>, IEnumerator> op)
+        {
+            CompletedRequest? done = null;
+            int calls = 0;
+            Conn.StartCoroutine(op(r => { done = r; calls++; }));
+            Client.Host.RunUntil(() => done != null, 20);
+            Client.Host.RunFrames(2);
+            Assert.Equal(1, calls);
+            return done!;
+        }
+
+        public string LastUrl => Web.Sent[^1].Url;
+
+        public void Dispose() => Client.Dispose();
+    }
+
+    private static FakeWeb Answering(string body, int status = 200, string? error = null) =>
+        new() { Answer = _ => (status, body, error) };
+
+    [Fact]
+    public void GuidsHaveTheShapeWithFourOpeningTheThirdGroupAndAnUnconstrainedFourthGroup()
+    {
+        var shape = new Regex("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[0-9a-f]{4}-[0-9a-f]{12}$");
+        var fourthGroupFirstDigits = new HashSet<char>();
+        var all = new HashSet<string>();
+        for (int i = 0; i < 3000; i++)
+        {
+            var g = ControllerConnection.generateGUID();
+            Assert.Matches(shape, g);
+            Assert.Equal(36, g.Length);
+            fourthGroupFirstDigits.Add(g[19]);
+            all.Add(g);
+        }
+        Assert.Equal(3000, all.Count);
+        // No variant bits: the fourth group starts with any digit, not only 8, 9, a or b.
+        Assert.Contains(fourthGroupFirstDigits, c => c is not ('8' or '9' or 'a' or 'b'));
+    }
+
+    [Fact]
+    public void S4IsFourLowerCaseHexDigitsCoveringTheRange()
+    {
+        var seen = new HashSet<char>();
+        for (int i = 0; i < 2000; i++)
+        {
+            var s = ControllerConnection.S4();
+            Assert.Matches("^[0-9a-f]{4}$", s);
+            seen.Add(s[0]);
+        }
+        Assert.Equal(16, seen.Count);
+    }
+
+    [Theory]
+    [InlineData("<x><ns:return>&lt;a&gt;&lt;b value=\"1\"/&gt;&lt;/a&gt;</ns:return></x>", "<a><b value=\"1\"/></a>")]
+    [InlineData("<ns:return>plain</ns:return>", "plain")]
+    [InlineData("head<ns:return>&lt;a&gt;", "")]
+    [InlineData("no markers at all", "")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    [InlineData("<ns:return>&lt;a&gt;&amp;amp;&lt;/a&gt;</ns:return>tail</ns:return>", "<a>&amp;amp;</a>")]
+    [InlineData("&lt;ns:return&gt;&lt;doc/&gt;&lt;/ns:return&gt;", "<doc/>")]
+    public void CleanXmlUnwrapsTheEnvelope(string? input, string expected) =>
+        Assert.Equal(expected, ControllerConnection.cleanXML(input));
+
+    [Theory]
+    [InlineData("<x>Se ha producido un error al realizar la transaccion</x>", true)]
+    [InlineData("Can't register player", true)]
+    [InlineData("can't register player", false)]
+    [InlineData("<loginPlayer/>", false)]
+    [InlineData(null, false)]
+    public void IsErrorRecognisesTheTwoServerTexts(string? text, bool expected) =>
+        Assert.Equal(expected, ControllerConnection.isError(text));
+
+    [Fact]
+    public void TheGuestLoginAddressFollowsTheGrammarToTheCharacter()
+    {
+        using var rig = new Rig(Answering(Envelope.Wrap("loginFromGuestPlayer", LoginDoc)));
+        var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        rig.Run(rig.Conn.loginFromGuestPlayer);
+        var after = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+        var expectedPrefix = WsUrl + "/loginFromGuestPlayer?&idGuest=" + rig.Client.Device.DeviceId +
+                             "&sessionServerId=" + rig.Conn.sessionServerId +
+                             "&playModeId=0&platform=0&appName=appHTML5&emailDevice=&skipDraw=True&noCache=";
+        var url = rig.LastUrl;
+        Assert.StartsWith(expectedPrefix, url);
+        var noCache = long.Parse(url[expectedPrefix.Length..]);
+        Assert.InRange(noCache, before, after);
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[0-9a-f]{4}-[0-9a-f]{12}$", rig.Conn.sessionServerId);
+        Assert.Equal(rig.Client.Device.DeviceId, rig.Conn.getDeviceID());
+        Assert.Equal("4711", rig.Conn.getPlayerId());
+    }
+
+    [Fact]
+    public void TwoLoginsUseTwoSessionsAndLaterRequestsCarryTheLatest()
+    {
+        using var rig = new Rig(Answering(Envelope.Wrap("loginFromGuestPlayer", LoginDoc)));
+        rig.Run(rig.Conn.getRestoreLevel);
+        Assert.Contains("&playerId=&noCache=", rig.LastUrl); // before the first login
+        rig.Run(rig.Conn.loginFromGuestPlayer);
+        var first = rig.Conn.getSessionServerId();
+        rig.Run(rig.Conn.loginFromGuestPlayer);
+        var second = rig.Conn.getSessionServerId();
+        Assert.NotEqual(first, second);
+        rig.Run(rig.Conn.getRestoreLevel);
+        Assert.Contains("&sessionServerId=" + second + "&playModeId=0&playerId=4711&noCache=", rig.LastUrl);
+    }
+
+    public static IEnumerable<object[]> Operations()
+    {
+        string[] common = { "sessionServerId", "playModeId", "playerId", "noCache" };
+        string[] shortCommon = { "sessionServerId", "playModeId", "playerId" };
+        object[] Row(string op, string path, params string[] names) => new object[] { op, path, names };
+        yield return Row("loginFromFBPlatformAndLinkGuestPlayer", "/loginFromFBPlatformAndLinkGuestPlayer?",
+            "idFaceBook", "accessToken", "username", "idGuest", "first_name", "last_name", "email", "gender", "locale", "city", "country",
+            "sessionServerId", "playModeId", "platform", "appName", "emailDevice", "skipDraw", "noCache");
+        yield return Row("getGameInformation", "/getGameInformation?", [.. common, "presentCode"]);
+        yield return Row("getRestoreLevel", "/getRestoreLevel?", common);
+        yield return Row("requestUnlockBetAndDenom", "/requestUnlockBetAndDenom?", common);
+        yield return Row("getLevelPrize", "/getLevelPrize?", common);
+        yield return Row("getPlayerInformation", "/getPlayerInformation?", common);
+        yield return Row("getAchievements", "/getAchievements?", [.. common, "gameId"]);
+        yield return Row("getAchievementPrize", "/getAchievementPrize?", common);
+        yield return Row("getBigDrawPrize", "/getBigDrawPrize?", common);
+        yield return Row("getStackDraw", "/getStackDraw?", common);
+        yield return Row("getRanking", "/getRanking?", [.. common, "elements", "mode"]);
+        yield return Row("getRankingFriends", "/getRankingFriends?", [.. common, "users", "elements", "mode"]);
+        yield return Row("getVideoAdsInfo", "/infoVideoAds?", shortCommon);
+        yield return Row("getNotifyStartVideoAds", "/notifyStartVideoAds?", shortCommon);
+        yield return Row("getNotifyEndVideoAds", "/notifyEndVideoAds?", [.. shortCommon, "sc"]);
+        yield return Row("validateAndroidInAppPurchase", "/validateAndroidInAppPurchase?",
+            [.. common, "orderId", "productId", "purchaseToken", "purchaseTime", "promotionId", "gameId"]);
+    }
+
+    private static IEnumerator Start(ControllerConnection c, string op, Action<CompletedRequest> cb) => op switch
+    {
+        "loginFromFBPlatformAndLinkGuestPlayer" => c.loginFromFBPlatformAndLinkGuestPlayer(cb),
+        "getGameInformation" => c.getGameInformation(cb),
+        "getRestoreLevel" => c.getRestoreLevel(cb),
+        "requestUnlockBetAndDenom" => c.requestUnlockBetAndDenom(cb),
+        "getLevelPrize" => c.getLevelPrize(cb),
+        "getPlayerInformation" => c.getPlayerInformation(cb),
+        "getAchievements" => c.getAchievements("3", cb),
+        "getAchievementPrize" => c.getAchievementPrize(cb),
+        "getBigDrawPrize" => c.getBigDrawPrize(cb),
+        "getStackDraw" => c.getStackDraw(cb),
+        "getRanking" => c.getRanking(cb),
+        "getRankingFriends" => c.getRankingFriends("11,22,", cb),
+        "getVideoAdsInfo" => c.getVideoAdsInfo(cb),
+        "getNotifyStartVideoAds" => c.getNotifyStartVideoAds(cb),
+        "getNotifyEndVideoAds" => c.getNotifyEndVideoAds("f00d", cb),
+        "validateAndroidInAppPurchase" => c.validateAndroidInAppPurchase("o1", "p1", "t1", "123", "0", "3", cb),
+        _ => throw new ArgumentException(op),
+    };
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public void EveryRequestHasItsPathAndParametersInOrder(string op, string path, string[] names)
+    {
+        using var rig = new Rig(new FakeWeb { Answer = _ => null });
+        rig.Conn.rankingType = 2;
+        rig.Conn.StartCoroutine(Start(rig.Conn, op, _ => { }));
+        rig.Client.Host.RunFrames(2);
+        var url = rig.LastUrl;
+        Assert.StartsWith(WsUrl + path + "&", url);
+        var query = url[(WsUrl + path).Length..];
+        var items = query.Split('&')[1..];
+        Assert.Equal(names, items.Select(i => i[..i.IndexOf('=')]).ToArray());
+        var values = items.ToDictionary(i => i[..i.IndexOf('=')], i => i[(i.IndexOf('=') + 1)..]);
+        if (values.ContainsKey("playModeId")) Assert.Equal("0", values["playModeId"]);
+        if (values.ContainsKey("elements")) Assert.Equal("50", values["elements"]);
+        if (values.ContainsKey("mode")) Assert.Equal("2", values["mode"]);
+        if (values.ContainsKey("users")) Assert.Equal("11%2C22%2C", values["users"]);
+        if (values.ContainsKey("presentCode")) Assert.Equal("0", values["presentCode"]);
+        if (values.ContainsKey("skipDraw")) Assert.Equal("True", values["skipDraw"]);
+    }
+
+    [Fact]
+    public void ValuesArePercentEncodedSoTheyCannotAddParameters()
+    {
+        using var rig = new Rig(new FakeWeb { Answer = _ => null });
+        rig.Conn.setPlayerId("7&mode=9 é/");
+        rig.Conn.StartCoroutine(rig.Conn.getRestoreLevel(_ => { }));
+        rig.Client.Host.RunFrames(2);
+        Assert.Contains("&playerId=7%26mode%3D9%20%C3%A9%2F&noCache=", rig.LastUrl);
+        Assert.Equal("&x=a-b_c.d~e", ControllerConnection.P("x", "a-b_c.d~e"));
+    }
+
+    [Theory]
+    [InlineData("Can't register player")]
+    [InlineData("Se ha producido un error al realizar la transaccion")]
+    public void AnErrorTextInAKindAAnswerShowsThePopUpStoresNothingAndStillCallsBack(string errorText)
+    {
+        using var rig = new Rig(Answering(Envelope.Wrap("getGameInformation", errorText)));
+        var r = rig.Run(rig.Conn.getGameInformation);
+        Assert.Null(r.error);
+        Assert.True(rig.PopUp.isVisible);
+        Assert.Empty(rig.Holders["ModalServerGameInformation"].Saved);
+    }
+
+    [Fact]
+    public void AGoodKindAAnswerIsStoredUnwrapped()
+    {
+        using var rig = new Rig(Answering(Envelope.Wrap("getPlayerInformation", "<playerInformation/>")));
+        var r = rig.Run(rig.Conn.getPlayerInformation);
+        Assert.Null(r.error);
+        Assert.False(rig.PopUp.isVisible);
+        Assert.Equal(new[] { "<playerInformation/>" }, rig.Holders["ModalServerPlayerInformation"].Saved);
+    }
+
+    [Fact]
+    public void AFailedKindARequestShowsThePopUpAndReportsTheError()
+    {
+        using var rig = new Rig(Answering("", 500, "HTTP/1.1 500 Internal Server Error"));
+        var r = rig.Run(rig.Conn.getRestoreLevel);
+        Assert.Equal("HTTP/1.1 500 Internal Server Error", r.error);
+        Assert.True(rig.PopUp.isVisible);
+        Assert.Empty(rig.Holders["ModalServerRestoreLevel"].Saved);
+    }
+
+    [Fact]
+    public void AnUnreadableDocumentIsReportedLikeAFailedRequest()
+    {
+        using var rig = new Rig(Answering(Envelope.Wrap("getRestoreLevel", "<levelFacebook>")));
+        rig.Holders["ModalServerRestoreLevel"].Accept = false;
+        var r = rig.Run(rig.Conn.getRestoreLevel);
+        Assert.Equal(ControllerConnection.UnreadableAnswer, r.error);
+        Assert.True(rig.PopUp.isVisible);
+    }
+
+    [Fact]
+    public void AnUnreadableLoginAnswerKeepsThePreviousPlayer()
+    {
+        var body = Envelope.Wrap("loginFromGuestPlayer", LoginDoc);
+        using var rig = new Rig(new FakeWeb { Answer = _ => (200, body, null) });
+        rig.Run(rig.Conn.loginFromGuestPlayer);
+        body = Envelope.Wrap("loginFromGuestPlayer", "<notALogin/>");
+        var r = rig.Run(rig.Conn.loginFromGuestPlayer);
+        Assert.Equal(ControllerConnection.UnreadableAnswer, r.error);
+        Assert.True(rig.PopUp.isVisible);
+        Assert.Equal("4711", rig.Login.getPlayerId());
+        Assert.Equal("4711", rig.Conn.getPlayerId());
+    }
+
+    [Fact]
+    public void ABrokenEnvelopeStoresNothingAndShowsNothing()
+    {
+        var body = Envelope.Wrap("getGameInformation", "<gameInformation/>").Replace("</ns:return>", "");
+        using var rig = new Rig(Answering(body));
+        var r = rig.Run(rig.Conn.getGameInformation);
+        Assert.Null(r.error);
+        Assert.False(rig.PopUp.isVisible);
+        Assert.Empty(rig.Holders["ModalServerGameInformation"].Saved);
+    }
+
+    [Fact]
+    public void KindBNeverShowsThePopUpAndLeavesFailuresToTheCaller()
+    {
+        using (var rig = new Rig(Answering("", 503, "HTTP/1.1 503 Service Unavailable")))
+        {
+            var r = rig.Run(rig.Conn.requestUnlockBetAndDenom);
+            Assert.NotNull(r.error);
+            Assert.False(rig.PopUp.isVisible);
+        }
+        using (var rig = new Rig(Answering(Envelope.Wrap("getLevelPrize", "<levelFacebook/>"))))
+        {
+            rig.Run(rig.Conn.getLevelPrize);
+            Assert.Equal(new[] { "<levelFacebook/>" }, rig.Holders["ModalServerRestoreLevel"].Saved);
+            rig.Holders["ModalServerRestoreLevel"].Accept = false;
+            var r = rig.Run(rig.Conn.getLevelPrize);
+            Assert.Equal(ControllerConnection.UnreadableAnswer, r.error);
+            Assert.False(rig.PopUp.isVisible);
+        }
+    }
+
+    [Fact]
+    public void KindCTestsTheRawBodyAndStoresNothing()
+    {
+        using var rig = new Rig(Answering(Envelope.Wrap("getStackDraw", "Can't register player")));
+        var r = rig.Run(rig.Conn.getStackDraw);
+        Assert.Null(r.error);
+        Assert.Contains("Can't register player", r.text);
+        Assert.True(rig.PopUp.isVisible);
+        Assert.All(rig.Holders.Values, h => Assert.Empty(h.Saved));
+    }
+
+    [Fact]
+    public void TheConfigFileIsFetchedBesideTheImagesFolderAndStoredAsJson()
+    {
+        var web = new FakeWeb();
+        web.Answer = url => url.EndsWith("config.json") ? (200, "{\"downloadVersion\":3}", null) : (200, Envelope.Wrap("loginFromGuestPlayer", LoginDoc), null);
+        using var rig = new Rig(web);
+        rig.Run(rig.Conn.loginFromGuestPlayer);
+        var r = rig.Run(rig.Conn.getConfig);
+        Assert.Equal("http://127.0.0.1:9/content/images/games/../config.json", rig.LastUrl);
+        Assert.Null(r.error);
+        Assert.Equal(new[] { "{\"downloadVersion\":3}" }, rig.Holders["ModalServerConfig"].Saved);
+    }
+
+    [Fact]
+    public void AConfigFileWithoutALoginFailsLikeARequest()
+    {
+        using var rig = new Rig(new FakeWeb());
+        var r = rig.Run(rig.Conn.getConfig);
+        Assert.NotNull(r.error);
+        Assert.True(rig.PopUp.isVisible);
+        Assert.Empty(rig.Web.Sent);
+    }
+
+    [Fact]
+    public void TheIosValidationPostsOneUnnamedSectionWithTheParameters()
+    {
+        using var rig = new Rig(Answering("", 500, "HTTP/1.1 500 Internal Server Error"));
+        var r = rig.Run(cb => rig.Conn.validateIOSInAppPurchase("rc+1", "0", "3", "1", cb));
+        Assert.Equal(WsUrl + "/validateIOSInAppPurchase", rig.LastUrl);
+        Assert.Equal("POST", rig.Web.Sent[^1].Method);
+        var section = Assert.Single(rig.Web.Forms[^1]);
+        Assert.Null(section.Name);
+        Assert.StartsWith("&sessionServerId=", section.Text);
+        Assert.Contains("&receipt=rc%2B1&promotionId=0&gameId=3&receiptNewFormat=1", section.Text);
+        Assert.True(rig.PopUp.isVisible);
+        Assert.NotNull(r.error);
+    }
+
+    [Theory]
+    [InlineData("0", "ModalAchievementsLottoLemur")]
+    [InlineData("7", "ModalAchievements")]
+    public void AchievementsGoToTheGeneralOrThePerGameHolder(string gameId, string holder)
+    {
+        using var rig = new Rig(Answering(Envelope.Wrap("getAchievements", "<achievements/>")));
+        rig.Run(cb => rig.Conn.getAchievements(gameId, cb));
+        Assert.Single(rig.Holders[holder].Saved);
+        Assert.Equal(1, rig.Holders.Values.Sum(h => h.Saved.Count));
+    }
+
+    [Fact]
+    public void TheLinkingLoginNeverLogsItsAddressOrToken()
+    {
+        using var rig = new Rig(Answering(Envelope.Wrap("loginFromFBPlatformAndLinkGuestPlayer", LoginDoc)));
+        rig.Profile.setAttributes(new Dictionary<string, object?> { ["id"] = "100000000000001", ["name"] = "Alba Ferrer" });
+        rig.Profile.setAccessToken("LLsecret-token-value");
+        rig.Run(rig.Conn.loginFromFBPlatformAndLinkGuestPlayer);
+        Assert.Contains("&accessToken=LLsecret-token-value&", rig.LastUrl);
+        Assert.Contains("&gender=1&", rig.LastUrl);
+        Assert.Contains("&email=&", rig.LastUrl);
+        Assert.DoesNotContain(rig.Client.LogLines, l => l.Contains("LLsecret") || l.Contains("loginFromFBPlatformAndLinkGuestPlayer?"));
+        Assert.Contains(rig.Client.LogLines, l => l.StartsWith("LOGIN: <loginPlayer>"));
+    }
+
+    [Fact]
+    public void OnlyTheNamedRequestsLogTheirAddress()
+    {
+        using var rig = new Rig(Answering(Envelope.Wrap("x", "<x/>")));
+        rig.Run(rig.Conn.getGameInformation);
+        rig.Run(rig.Conn.requestUnlockBetAndDenom);
+        rig.Run(rig.Conn.getVideoAdsInfo);
+        Assert.Contains(rig.Client.LogLines, l => l.StartsWith(WsUrl + "/getGameInformation?"));
+        Assert.DoesNotContain(rig.Client.LogLines, l => l.Contains("/requestUnlockBetAndDenom?") || l.Contains("/infoVideoAds?"));
+    }
+
+    [Fact]
+    public void ASecondInstanceDiscardsItselfAndTheFirstKeepsItsSession()
+    {
+        using var rig = new Rig(Answering(Envelope.Wrap("loginFromGuestPlayer", LoginDoc)));
+        rig.Run(rig.Conn.loginFromGuestPlayer);
+        var session = rig.Conn.sessionServerId;
+        var second = rig.Client.Host.AddComponent(new ControllerConnection());
+        Assert.True(second.IsDestroyed);
+        Assert.Same(rig.Conn, rig.Client.Host.Find<ControllerConnection>("ControllerConnection"));
+        Assert.Equal(session, rig.Client.Host.Find<ControllerConnection>("ControllerConnection").getSessionServerId());
+        Assert.True(ControllerConnection._created);
+    }
+}

@@ -1,0 +1,248 @@
+using LottoLemur.Core;
+using LottoLemur.Platform.Social;
+using LottoLemur.Server;
+
+namespace LottoLemur.Tests.Core;
+
+/// <summary>The loading sequence on the headless host against the local server in this process.</summary>
+[Collection(SessionCollection.Name)]
+public sealed class LoadingSequenceTests : IAsyncLifetime
+{
+    private static readonly string[] FreshStart =
+    {
+        "/loginFromGuestPlayer?", "/getGameInformation?", "/getRestoreLevel?", "/getPlayerInformation?",
+        "/requestUnlockBetAndDenom?", "/infoVideoAds?", "config.json",
+    };
+
+    private TestServer _server = null!;
+    private RecordingWeb _web = null!;
+    private TestClient _client = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await TestServer.StartAsync();
+        _web = new RecordingWeb();
+        _client = new TestClient(_web, _server.Server.WsUrl, _server.Server.GraphUrl);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _client.Dispose();
+        _web.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    private LocalServer Server => _server.Server;
+    private string Screen => _client.Host.CurrentScreen ?? "";
+
+    /// <summary>Each address reduced to its operation path ("/getRestoreLevel?"), a graph path, or "config.json".</summary>
+    private List<string> Sent()
+    {
+        var list = new List<string>();
+        foreach (var u in _web.Urls)
+        {
+            if (u.StartsWith(Server.WsUrl, StringComparison.Ordinal))
+            {
+                var rest = u[Server.WsUrl.Length..];
+                var q = rest.IndexOf('?');
+                list.Add(q < 0 ? rest : rest[..(q + 1)]);
+            }
+            else if (u.StartsWith(Server.GraphUrl, StringComparison.Ordinal))
+            {
+                var rest = u[Server.GraphUrl.Length..];
+                var q = rest.IndexOf('?');
+                list.Add("graph:" + (q < 0 ? rest : rest[..q]));
+            }
+            else list.Add(u.EndsWith("/config.json", StringComparison.Ordinal) ? "config.json" : u);
+        }
+        return list;
+    }
+
+    private string SessionOf(string path) =>
+        _web.Urls.Last(u => u.Contains(path, StringComparison.Ordinal)).Split('&').First(p => p.StartsWith("sessionServerId=", StringComparison.Ordinal));
+
+    private void StartAndReachLobby()
+    {
+        _client.Host.OpenScreen(ControllerLoading.Screen);
+        Assert.True(_client.RunUntil(() => Screen == "Lobby"), "the lobby did not open; sent: " + string.Join(" ", Sent()));
+    }
+
+    private T Find<T>(string name) where T : LottoLemur.Platform.Engine.Component => _client.Host.Find<T>(name);
+
+    [Fact]
+    public void AFreshStartSendsTheRequestsInOrderCopiesThePageAndOpensTheLobby()
+    {
+        File.WriteAllText(Path.Combine(_client.DataDir, "game.html"), "an old copy");
+        StartAndReachLobby();
+
+        Assert.Equal(FreshStart, Sent());
+        var page = File.ReadAllText(Path.Combine(_client.DataDir, "game.html"));
+        Assert.Equal(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "local_www", "game.html")), page);
+        Assert.False(_client.PopUpVisible);
+        Assert.False(GameInfo.firstTimeOpenApp);
+        Assert.NotEqual("", Find<ModalServerLogin>("ModalServerLogin").getPlayerId());
+        Assert.Equal(Find<ModalServerLogin>("ModalServerLogin").getPlayerId(), Find<ControllerConnection>("ControllerConnection").getPlayerId());
+        Assert.Equal(ControllerLoading.NOTHING, Find<ControllerLoading>("ControllerLoading").loginStatus);
+        // Every request after the login carries the login's session.
+        var session = SessionOf("/loginFromGuestPlayer?");
+        Assert.All(_web.Urls.Where(u => u.StartsWith(Server.WsUrl, StringComparison.Ordinal)), u => Assert.Contains(session, u));
+    }
+
+    [Fact]
+    public void AFailedCatalogueStopsTheSequenceAndReconnectStartsOverWithANewSession()
+    {
+        Server.Faults.Add("getGameInformation", FaultKind.Status, status: 500);
+        _client.Host.OpenScreen(ControllerLoading.Screen);
+        Assert.True(_client.RunUntil(() => _client.PopUpVisible));
+        _client.Host.RunFrames(30);
+        Assert.Equal(new[] { "/loginFromGuestPlayer?", "/getGameInformation?" }, Sent());
+        Assert.Equal(ControllerLoading.Screen, Screen);
+        Assert.Contains(_client.LogLines, l => l == "Error estoy en la maquina de estados del loading");
+        var firstSession = SessionOf("/loginFromGuestPlayer?");
+
+        _web.Clear();
+        _client.Click(ViewPopUpConexion.ButtonName);
+        Assert.False(_client.PopUpVisible);
+        Assert.True(_client.RunUntil(() => Screen == "Lobby"));
+        Assert.Equal(FreshStart, Sent());
+        Assert.NotEqual(firstSession, SessionOf("/loginFromGuestPlayer?"));
+        Assert.True(GameInfo.firstTimeOpenApp == false);
+    }
+
+    [Fact]
+    public void AnErrorTextToTheGuestLoginShowsThePopUpStoresNothingAndTheSequenceGoesOn()
+    {
+        Server.Faults.Add("loginFromGuestPlayer", FaultKind.ErrorText2);
+        _client.Host.OpenScreen(ControllerLoading.Screen);
+        Assert.True(_client.RunUntil(() => Sent().Contains("/getGameInformation?")));
+        Assert.True(_client.PopUpVisible);
+        Assert.Equal("", Find<ModalServerLogin>("ModalServerLogin").getPlayerId());
+        Assert.Equal("", Find<ControllerConnection>("ControllerConnection").getPlayerId());
+    }
+
+    [Fact]
+    public void AFailedConfigFileStopsBeforeThePageCopy()
+    {
+        Server.Faults.Add("/content/images/config.json", FaultKind.Status, status: 404);
+        _client.Host.OpenScreen(ControllerLoading.Screen);
+        Assert.True(_client.RunUntil(() => _client.PopUpVisible));
+        _client.Host.RunFrames(30);
+        Assert.Equal(FreshStart, Sent());
+        Assert.False(File.Exists(Path.Combine(_client.DataDir, "game.html")));
+        Assert.Equal(ControllerLoading.Screen, Screen);
+    }
+
+    private void OpenLoginScreenAndChooseSocial()
+    {
+        _client.Host.OpenScreen("Login");
+        _client.Host.RunFrames(3);
+        _web.Clear();
+        _client.Click(ControllerLogin.ButtonSocial);
+        Assert.True(_client.RunUntil(() => _client.Host.TryFindElement(SocialNetwork.DialogTemplate, activeOnly: true) != null));
+        Assert.Equal(ControllerLoading.Screen, Screen);
+        Assert.Equal(0f, _client.Clock.TimeScale);
+        // The dialog lists the local server's test accounts.
+        Assert.NotNull(_client.Host.TryFindElement("Account100000000000001"));
+    }
+
+    [Fact]
+    public void ACancelledSocialLogInShowsThePopUpThenLogsInAsAGuestAndReachesTheLobby()
+    {
+        StartAndReachLobby();
+        OpenLoginScreenAndChooseSocial();
+        _client.Click("ButtonCancelLogin");
+        Assert.True(_client.PopUpVisible);
+        Assert.Equal(1f, _client.Clock.TimeScale);
+        Assert.True(_client.RunUntil(() => Screen == "Lobby"));
+        Assert.Equal(["graph:/test-accounts", .. FreshStart], Sent());
+    }
+
+    [Fact]
+    public void ASocialLogInQueriesTheProfileLinksTheGuestAndAGuestLoginLaterSkipsTheLink()
+    {
+        StartAndReachLobby();
+        var guestPlayer = Find<ModalServerLogin>("ModalServerLogin").getPlayerId();
+        OpenLoginScreenAndChooseSocial();
+        _client.Click("Account100000000000001");
+        Assert.True(_client.RunUntil(() => Screen == "Lobby"));
+        Assert.Equal(new[] { "graph:/test-accounts", "graph:/test-login", "graph:/me", "/loginFromFBPlatformAndLinkGuestPlayer?" }
+            .Concat(FreshStart.Skip(1)), Sent());
+        Assert.Contains("fields=id,name,first_name,last_name,email,locale,gender", _web.Urls.Single(u => u.Contains("/me?")));
+
+        var profile = Find<ModalLogin>("ModalLogin");
+        Assert.Equal("100000000000001", profile.getIdFB());
+        Assert.Equal("Alba", profile.getFirstName());
+        Assert.Equal("female", profile.getGender());
+        Assert.Equal("", profile.getCity());
+        var token = Find<SocialNetwork>("SocialNetwork").CurrentAccessToken;
+        Assert.False(string.IsNullOrEmpty(token));
+        Assert.Equal(token, profile.getAccessToken());
+        Assert.DoesNotContain(_client.LogLines, l => l.Contains(token!, StringComparison.Ordinal));
+        Assert.Equal("false", Find<ModalServerLogin>("ModalServerLogin").getGuest(), ignoreCase: true);
+        Assert.NotEqual("", guestPlayer);
+
+        // A returning player with a live session skips the dialog: profile, link, then the rest.
+        _web.Clear();
+        Find<ControllerPopUpConexion>("ControllerPopUpConexion").clickReconnect();
+        Assert.True(_client.RunUntil(() => Screen == "Lobby" && Sent().Count > 0));
+        Assert.Equal(new[] { "graph:/me", "/loginFromFBPlatformAndLinkGuestPlayer?" }.Concat(FreshStart.Skip(1)), Sent());
+
+        // Log-out, then the guest button: a guest session again, no link.
+        Find<SocialNetwork>("SocialNetwork").LogOut();
+        _client.Host.OpenScreen("Login");
+        _client.Host.RunFrames(3);
+        _web.Clear();
+        _client.Click(ControllerLogin.ButtonGuest);
+        Assert.True(_client.RunUntil(() => Screen == "Lobby" && Sent().Count > 0));
+        Assert.Equal(FreshStart, Sent());
+    }
+
+    [Fact]
+    public void AFailedProfileQueryStopsInTheErrorState()
+    {
+        StartAndReachLobby();
+        OpenLoginScreenAndChooseSocial();
+        Server.Faults.Add("/graph/me", FaultKind.Status, status: 500);
+        _client.Click("Account100000000000002");
+        Assert.True(_client.RunUntil(() => _client.PopUpVisible));
+        _client.Host.RunFrames(30);
+        Assert.Equal(new[] { "graph:/test-accounts", "graph:/test-login", "graph:/me" }, Sent());
+        Assert.Equal(ControllerLoading.Screen, Screen);
+    }
+
+    [Fact]
+    public void WithTheNetworkGoneTheLobbyShowsThePopUpWithinTheIntervalAndKeepsIt()
+    {
+        StartAndReachLobby();
+        _client.Reachability.IsReachable = false;
+        _client.Host.RunFrames((int)(2.3f * 60));
+        Assert.False(_client.PopUpVisible);
+        _client.Host.RunFrames(20);
+        Assert.True(_client.PopUpVisible);
+        _client.Reachability.IsReachable = true;
+        _client.Host.RunFrames(400);
+        Assert.True(_client.PopUpVisible);
+
+        var session = SessionOf("/loginFromGuestPlayer?");
+        _web.Clear();
+        _client.Click(ViewPopUpConexion.ButtonName);
+        Assert.True(_client.RunUntil(() => Screen == "Lobby" && Sent().Count == FreshStart.Length));
+        Assert.Equal(FreshStart, Sent());
+        Assert.NotEqual(session, SessionOf("/loginFromGuestPlayer?"));
+        Assert.False(_client.PopUpVisible);
+        Assert.Single(_client.Host.PersistentComponents, c => c is ControllerLoading);
+        Assert.Single(_client.Host.PersistentComponents, c => c is ControllerConnection);
+    }
+
+    [Fact]
+    public void TheBusyOverlayShowsAndHidesAndStartsHidden()
+    {
+        StartAndReachLobby();
+        var overlay = Find<ViewCanvasLoading>("ViewCanvasLoading");
+        Assert.False(overlay.isShown);
+        overlay.showLoading();
+        Assert.True(_client.Host.FindElement(ViewCanvasLoading.RootName).ActiveInHierarchy);
+        overlay.hideLoading();
+        Assert.False(overlay.isShown);
+    }
+}

@@ -1,0 +1,50 @@
+using LottoLemur.Core;
+
+namespace LottoLemur.Tests.Core;
+
+[Collection(SessionCollection.Name)]
+public sealed class ServiceSessionTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ll-svc-" + Guid.NewGuid().ToString("N")[..10]);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [Theory]
+    [InlineData("http://198.51.100.7/LottoLemur/services/WS_LottoLemur", "https")]
+    [InlineData("ftp://127.0.0.1/x", "http")]
+    public void AnAddressOffThisMachineMustUseHttps(string url, string hint)
+    {
+        var err = new StringWriter();
+        var session = ServiceSession.Start(new BuildSettings(), CommandLine.Parse(new[] { "--ws-url", url }), _dir, err);
+        Assert.Null(session);
+        Assert.Contains(hint, err.ToString());
+    }
+
+    [Fact]
+    public void ALoopbackAddressNamesTheGraphAndTheBuiltInGameOnTheSameHost()
+    {
+        using var session = ServiceSession.Start(new BuildSettings(),
+            CommandLine.Parse(new[] { "--ws-url", "http://127.0.0.1:4567/LottoLemur/services/WS_LottoLemur" }), _dir, TextWriter.Null)!;
+        Assert.Equal("http://127.0.0.1:4567/graph", session.Settings.GraphUrl);
+        Assert.Equal("http://127.0.0.1:4567/content/games/Game1/html5/mini.html", session.Settings.BuiltInGameUrl);
+        Assert.Null(session.EmbeddedServer);
+    }
+
+    [Fact]
+    public async Task WithoutAnAddressTheLocalServerRunsInThisProcess()
+    {
+        using var session = ServiceSession.Start(new BuildSettings { StoreKey = "k-test" }, CommandLine.Parse(Array.Empty<string>()), _dir, TextWriter.Null)!;
+        Assert.NotNull(session.EmbeddedServer);
+        Assert.True(session.ServiceIsLocal);
+        Assert.StartsWith("http://127.0.0.1:", session.Settings.WsUrl);
+        Assert.EndsWith(Config.WsPath, session.Settings.WsUrl);
+        Assert.Equal(session.EmbeddedServer!.GraphUrl, session.Settings.GraphUrl);
+        Assert.True(Directory.Exists(Path.Combine(_dir, "server")));
+        using var http = new HttpClient();
+        var config = await http.GetAsync(session.EmbeddedServer.BaseAddress + "content/images/config.json");
+        Assert.True(config.IsSuccessStatusCode);
+    }
+}

@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using LottoLemur.Core;
+using LottoLemur.Platform;
+using LottoLemur.Platform.Desktop;
+using LottoLemur.Platform.Engine;
+using LottoLemur.Platform.Headless;
+using LottoLemur.Server;
+
+namespace LottoLemur.Tests.Core;
+
+/// <summary>These tests share process-wide settings (build settings, language, log sinks), so they run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SessionCollection
+{
+    public const string Name = "Session core (shared statics)";
+}
+
+public sealed class FakeDevice : IDeviceInfo
+{
+    public string SystemLanguage { get; set; } = "English";
+    public string DeviceId { get; set; } = "3f2c8a4e-5b1d-4c9e-8f7a-0d6b2e1c9a55";
+    public string PlatformId => "0";
+    public (int Width, int Height) ScreenSize => (1280, 720);
+}
+
+/// <summary>Answers requests from a table; a request nobody answers stays in flight.</summary>
+public sealed class FakeWeb : IWebRequests
+{
+    private readonly Queue<(WebRequest Request, int Status, string Body, string? Error)> _ready = new();
+
+    /// <summary>(status, body, error) for an address, or null to leave the request unanswered.</summary>
+    public Func<string, (int Status, string Body, string? Error)?> Answer { get; set; } = _ => (200, "", null);
+
+    public List<WebRequest> Sent { get; } = new();
+    public List<IReadOnlyList<FormSection>> Forms { get; } = new();
+
+    public WebRequest Get(string url) => Enqueue(new WebRequest(url, "GET"));
+
+    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections)
+    {
+        Forms.Add(sections);
+        return Enqueue(new WebRequest(url, "POST"));
+    }
+
+    private WebRequest Enqueue(WebRequest r)
+    {
+        Sent.Add(r);
+        var a = Answer(r.Url);
+        if (a is { } x) _ready.Enqueue((r, x.Status, x.Body, x.Error));
+        return r;
+    }
+
+    public void Poll()
+    {
+        while (_ready.TryDequeue(out var d)) d.Request.Complete(d.Status, System.Text.Encoding.UTF8.GetBytes(d.Body), d.Error);
+    }
+
+    public int InFlight => 0;
+}
+
+/// <summary>Real HTTP, with every address kept in the order it was sent.</summary>
+public sealed class RecordingWeb : IWebRequests, IDisposable
+{
+    private readonly HttpWebRequests _inner = new();
+    private readonly object _gate = new();
+    private readonly List<string> _urls = new();
+
+    public IReadOnlyList<string> Urls
+    {
+        get { lock (_gate) return _urls.ToArray(); }
+    }
+
+    public WebRequest Get(string url)
+    {
+        lock (_gate) _urls.Add(url);
+        return _inner.Get(url);
+    }
+
+    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections)
+    {
+        lock (_gate) _urls.Add(url);
+        return _inner.PostForm(url, sections);
+    }
+
+    public void Clear()
+    {
+        lock (_gate) _urls.Clear();
+    }
+
+    public void Poll() => _inner.Poll();
+    public int InFlight => _inner.InFlight;
+    public void Dispose() => _inner.Dispose();
+}
+
+/// <summary>A headless client host on a temporary data folder, with the packaged assets.</summary>
+public sealed class TestClient : IDisposable
+{
+    private readonly List<string> _log = new();
+    private readonly Action<string> _sink;
+
+    public TestClient(IWebRequests web, string wsUrl, string graphUrl = "http://127.0.0.1:9/graph", FakeDevice? device = null)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "ll-core-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(DataDir);
+        GameInfo.Reset();
+        Config.Apply(new BuildSettings { WsUrl = wsUrl, GraphUrl = graphUrl, PushAppId = "test-push" });
+        Web = web;
+        Device = device ?? new FakeDevice();
+        Host = new GameHost(new HostServices
+        {
+            Clock = Clock,
+            Renderer = new HeadlessRenderer(),
+            Input = Input,
+            Storage = new Storage(DataDir, Path.Combine(AppContext.BaseDirectory, "assets")),
+            Web = web,
+            Preferences = new MemoryPreferences(),
+            Reachability = Reachability,
+            Device = Device,
+        });
+        _sink = line => { lock (_log) _log.Add(line); };
+        Log.AddSink(_sink);
+    }
+
+    public string DataDir { get; }
+    public GameHost Host { get; }
+    public IWebRequests Web { get; }
+    public FakeDevice Device { get; }
+    public ManualClock Clock { get; } = new(1f / 60f);
+    public ScriptedInput Input { get; } = new();
+    public SwitchableReachability Reachability { get; } = new();
+
+    public IReadOnlyList<string> LogLines
+    {
+        get { lock (_log) return _log.ToArray(); }
+    }
+
+    /// <summary>Frames until the condition holds; real transfers get a little wall time between frames.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 15)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            Host.Frame();
+            if (Web.InFlight > 0) Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    public void Click(string elementName)
+    {
+        var e = Host.TryFindElement(elementName, activeOnly: true) ?? throw new Xunit.Sdk.XunitException($"no active element {elementName}");
+        Input.Click(Host.CenterOf(e));
+        Host.RunFrames(3);
+    }
+
+    public bool PopUpVisible => Host.TryFindElement(ViewPopUpConexion.RootName)?.ActiveInHierarchy == true;
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_sink);
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>A local server started for one test, on loopback with a free port.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    private TestServer(LocalServer server, string dir)
+    {
+        Server = server;
+        DataDir = dir;
+    }
+
+    public LocalServer Server { get; }
+    public string DataDir { get; }
+
+    public static async Task<TestServer> StartAsync()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ll-srv-" + Guid.NewGuid().ToString("N")[..10]);
+        var server = await LocalServer.StartAsync(new LocalServerOptions { DataDir = dir });
+        return new TestServer(server, dir);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Text.Json;
+using LottoLemur.Server;
+using LottoLemur.Tests.Core;
+
+namespace LottoLemur.Tests.E2e;
+
+/// <summary>The client as a process in --headless --script mode against a local server of the test, faults injected per request.</summary>
+public sealed class HeadlessScriptTests : IAsyncLifetime
+{
+    private static readonly string[] FreshStart =
+    {
+        "loginFromGuestPlayer", "getGameInformation", "getRestoreLevel", "getPlayerInformation",
+        "requestUnlockBetAndDenom", "infoVideoAds", "/content/images/config.json",
+    };
+
+    private TestServer _server = null!;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ll-e2e-" + Guid.NewGuid().ToString("N")[..10]);
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_dir);
+        _server = await TestServer.StartAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private string DataDir => Path.Combine(_dir, "p");
+
+    private sealed record Run(int Exit, string Stdout, string Stderr);
+
+    private async Task<Run> RunClient(string script)
+    {
+        var scriptFile = Path.Combine(_dir, "steps.txt");
+        await File.WriteAllTextAsync(scriptFile, script);
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[]
+                 {
+                     Path.Combine(AppContext.BaseDirectory, "LottoLemur.dll"), "--headless", "--data-dir", DataDir,
+                     "--ws-url", _server.Server.WsUrl, "--script", scriptFile, "--dump-ui", Path.Combine(_dir, "ui.json"),
+                 })
+            psi.ArgumentList.Add(a);
+        using var process = Process.Start(psi)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        try
+        {
+            await process.WaitForExitAsync(cts.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new Xunit.Sdk.XunitException("the client did not finish its script in time");
+        }
+        return new Run(process.ExitCode, await stdout, await stderr);
+    }
+
+    /// <summary>The operations (or content paths) the server answered, in order, with their statuses.</summary>
+    private List<(string Name, int Status)> ServerRequests()
+    {
+        var lines = File.ReadAllLines(Path.Combine(_server.DataDir, "logs", "server.log"));
+        var list = new List<(string, int)>();
+        foreach (var line in lines)
+        {
+            var w = line.Split(' ');
+            // "date time METHOD NAME STATUS ms"
+            if (w.Length >= 6 && (w[2] == "GET" || w[2] == "POST") && w[3] != "/__faults") list.Add((w[3], int.Parse(w[4])));
+        }
+        return list;
+    }
+
+    private string ScreenInDump() =>
+        JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "ui.json"))).RootElement.GetProperty("screen").GetString()!;
+
+    [Fact]
+    public async Task AFreshStartReachesTheLobbyAfterTheRequestsInOrder()
+    {
+        var run = await RunClient("wait-screen Lobby 40\nquit\n");
+        Assert.True(run.Exit == 0, run.Stderr + run.Stdout);
+        Assert.Equal(FreshStart, ServerRequests().Select(r => r.Name));
+        Assert.All(ServerRequests(), r => Assert.Equal(200, r.Status));
+        Assert.True(File.Exists(Path.Combine(DataDir, "game.html")));
+        Assert.Equal("Lobby", ScreenInDump());
+        Assert.Contains("/loginFromGuestPlayer?&idGuest=", run.Stdout);
+    }
+
+    [Fact]
+    public async Task AFailedCatalogueShowsThePopUpAndReconnectRepeatsTheSequence()
+    {
+        _server.Server.Faults.Add("getGameInformation", FaultKind.Status, status: 503);
+        var run = await RunClient(string.Join('\n',
+            "wait-element CanvasPopUpConexion 40",
+            "wait 0.5",
+            "dump-ui " + Path.Combine(_dir, "popup.json"),
+            "click ButtonConnexionError",
+            "wait-screen Lobby 40",
+            "quit"));
+        Assert.True(run.Exit == 0, run.Stderr + run.Stdout);
+        var requests = ServerRequests();
+        Assert.Equal(new[] { ("loginFromGuestPlayer", 200), ("getGameInformation", 503) }, requests.Take(2));
+        Assert.Equal(FreshStart, requests.Skip(2).Select(r => r.Name));
+        var popup = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "popup.json"))).RootElement;
+        Assert.Equal("Splashscreen", popup.GetProperty("screen").GetString());
+        Assert.Contains("Error estoy en la maquina de estados del loading", run.Stdout);
+    }
+
+    [Fact]
+    public async Task AnErrorTextToTheLoginShowsThePopUpAndTheSequenceCarriesOn()
+    {
+        using (var http = new HttpClient())
+        {
+            var r = await http.PostAsync(_server.Server.BaseAddress + "__faults?op=loginFromGuestPlayer&kind=errortext2", null);
+            Assert.True(r.IsSuccessStatusCode);
+        }
+        var run = await RunClient(string.Join('\n',
+            "wait-element CanvasPopUpConexion 40",
+            "wait 1",
+            "click ButtonConnexionError",
+            "wait-screen Lobby 40",
+            "quit"));
+        Assert.True(run.Exit == 0, run.Stderr + run.Stdout);
+        var names = ServerRequests().Select(r => r.Name).ToList();
+        Assert.Equal("loginFromGuestPlayer", names[0]);
+        Assert.Equal("getGameInformation", names[1]);
+        Assert.Equal(FreshStart, names.Skip(names.LastIndexOf("loginFromGuestPlayer")));
+    }
+
+    [Fact]
+    public async Task AFailedConfigFileStopsTheSequenceOnTheLoadingScreen()
+    {
+        _server.Server.Faults.Add("/content/images/config.json", FaultKind.Status, status: 500);
+        var run = await RunClient("wait-element CanvasPopUpConexion 40\nwait 0.5\nquit\n");
+        Assert.True(run.Exit == 0, run.Stderr + run.Stdout);
+        Assert.Equal(FreshStart, ServerRequests().Select(r => r.Name));
+        Assert.False(File.Exists(Path.Combine(DataDir, "game.html")));
+        Assert.Equal("Splashscreen", ScreenInDump());
+    }
+
+    [Fact]
+    public async Task APlainHttpAddressOffThisMachineIsRefused()
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[]
+                 {
+                     Path.Combine(AppContext.BaseDirectory, "LottoLemur.dll"), "--headless", "--data-dir", DataDir,
+                     "--ws-url", "http://203.0.113.9/LottoLemur/services/WS_LottoLemur", "--quit-after", "1",
+                 })
+            psi.ArgumentList.Add(a);
+        using var process = Process.Start(psi)!;
+        var stderr = await process.StandardError.ReadToEndAsync();
+        await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        Assert.NotEqual(0, process.ExitCode);
+        Assert.Contains("must use https", stderr);
+    }
+}
