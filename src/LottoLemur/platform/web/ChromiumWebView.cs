@@ -16,6 +16,7 @@ public sealed class ChromiumWebView : WebViewBase
     private static readonly TimeSpan HoldWindow = TimeSpan.FromSeconds(2);
 
     private readonly ChromiumOptions _options;
+    private readonly Func<string> _unavailable;
     private readonly LocalOrigin _origin;
     private readonly Channel<Func<IPage, Task>> _commands = Channel.CreateUnbounded<Func<IPage, Task>>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Channel<Func<IPage, Task>> _input = Channel.CreateUnbounded<Func<IPage, Task>>(new UnboundedChannelOptions { SingleReader = true });
@@ -33,11 +34,12 @@ public sealed class ChromiumWebView : WebViewBase
     private bool _heldPending;
     private MouseButton _buttonsDown = MouseButton.None;
 
-    internal ChromiumWebView(Task<IBrowser?> browser, ChromiumOptions options, LocalOrigin origin, WebViewRect frame,
+    internal ChromiumWebView(Task<IBrowser?> browser, Func<string> unavailable, ChromiumOptions options, LocalOrigin origin, WebViewRect frame,
         int pixelWidth, int pixelHeight, Action<string>? log) : base(frame, pixelWidth, pixelHeight, log)
     {
         _options = options;
         _origin = origin;
+        _unavailable = unavailable;
         _ = RunAsync(browser);
     }
 
@@ -79,6 +81,8 @@ public sealed class ChromiumWebView : WebViewBase
     protected override void OnShown() => Command(async page =>
     {
         await SetMinimized(page, false);
+        // Only the front page of the browser is painted for the stream.
+        await page.Client.SendAsync("Page.bringToFront").WaitAsync(ProtocolStep);
         await StartScreencast(page);
     }, "show");
 
@@ -214,7 +218,7 @@ public sealed class ChromiumWebView : WebViewBase
             var browser = await browserTask.ConfigureAwait(false);
             if (browser == null || !browser.IsConnected)
             {
-                PostFault(ChromiumLocator.MissingReason);
+                PostFault(_unavailable());
                 _pageReady.TrySetResult(null);
                 return;
             }

@@ -92,12 +92,13 @@ public sealed class ChromiumWebViewService : IWebViewFactory, IAsyncDisposable
         lock (_gate)
         {
             if (_disposed) return new UnavailableWebView("the game view is closed", frame, pixelWidth, pixelHeight, _log);
-            if (_launch == null || (_launch.IsCompleted && !IsAvailable)) _launch = Task.Run(LaunchAsync);
+            // A browser that could not start is only retried by StartAsync or RelaunchAsync.
+            _launch ??= Task.Run(LaunchAsync);
             launch = _launch;
         }
         if (launch.IsCompleted && launch.Result == null)
             return new UnavailableWebView(_unavailable ?? ChromiumLocator.MissingReason, frame, pixelWidth, pixelHeight, _log);
-        var view = new ChromiumWebView(launch, _options, _origin, frame, pixelWidth, pixelHeight, _log);
+        var view = new ChromiumWebView(launch, () => _unavailable ?? ChromiumLocator.MissingReason, _options, _origin, frame, pixelWidth, pixelHeight, _log);
         lock (_gate)
         {
             _views.RemoveAll(w => !w.TryGetTarget(out var v) || v.IsDisposed);

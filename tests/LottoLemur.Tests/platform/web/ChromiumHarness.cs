@@ -20,6 +20,12 @@ internal static class TestPages
   addEventListener('keydown', e => keys.push(e.key), true);
   addEventListener('wheel', e => wheels++, true);
   window.Phaser = { GAMES: [{ paused: false }] };
+  // Something always moves, as in a game, so the stream keeps sending frames.
+  const dot = document.createElement('div');
+  dot.style.cssText = 'position:absolute;left:0;top:0;width:2px;height:2px;background:#fff';
+  document.body.appendChild(dot);
+  let n = 0;
+  (function tick() { dot.style.left = (n++ % 50) + 'px'; requestAnimationFrame(tick); })();
 </script></body></html>
 """;
 }
@@ -142,7 +148,7 @@ internal sealed class ViewUnderTest : IDisposable
     }
 
     /// <summary>Points the container's frame at an address the way the game screen does and waits for the game.</summary>
-    public async Task<IFrame> OpenGame(string url)
+    public async Task<IFrame> OpenGame(string url, string readyWhen = "Array.isArray(window.got)")
     {
         string? error = "pending";
         View.EvaluateJavascript("var ifrm =document.getElementById('game');ifrm.setAttribute('src', '" + url + "');", (_, e) => error = e);
@@ -152,8 +158,8 @@ internal sealed class ViewUnderTest : IDisposable
         await Until(async () =>
         {
             frame = Page.Frames.FirstOrDefault(f => f.ParentFrame == Page.MainFrame && f.Url.Contains("mini.html"));
-            return frame != null && await Safe(() => frame.EvaluateExpressionAsync<bool>("Array.isArray(window.got)"));
-        }, "the game page");
+            return frame != null && await Safe(() => frame.EvaluateExpressionAsync<bool>(readyWhen));
+        }, "the game page", 8);
         return frame!;
     }
 
@@ -198,3 +204,7 @@ internal sealed class ViewUnderTest : IDisposable
 
     public void Dispose() => View.Dispose();
 }
+
+/// <summary>Browser tests run one class at a time: they measure nothing, but share the machine's cores with Chromium.</summary>
+[CollectionDefinition("Chromium", DisableParallelization = true)]
+public sealed class ChromiumCollection { }
