@@ -36,7 +36,15 @@ public sealed class WsCall
     public Player Me => Player ?? throw new InvalidOperationException("operation without session");
 
     /// <summary>Base address as the client reached it, ending in "/".</summary>
-    public string BaseAddress => Http.Request.Scheme + "://" + Http.Request.Host.Value + "/";
+    public string BaseAddress => BaseOf(Http);
+
+    internal static string BaseOf(HttpContext http)
+    {
+        var host = http.Request.Host.HasValue
+            ? http.Request.Host.Value
+            : new HostString(http.Connection.LocalIpAddress?.ToString() ?? "127.0.0.1", http.Connection.LocalPort).Value;
+        return http.Request.Scheme + "://" + host + "/";
+    }
 
     public string? Get(string name) => _params.TryGetValue(name, out var v) ? v.FirstOrDefault() : null;
 

@@ -102,7 +102,7 @@ public sealed class SocialGraph(TimeProvider time, TimeSpan tokenLifetime)
 
         g.MapGet("/test-accounts", (HttpContext http) =>
         {
-            var baseUrl = http.Request.Scheme + "://" + http.Request.Host.Value + PathPrefix;
+            var baseUrl = Protocol.WsCall.BaseOf(http) + PathPrefix.TrimStart('/');
             return Results.Json(TestAccounts.All.Select(a => new
             {
                 id = a.Id, name = a.Name, first_name = a.FirstName, last_name = a.LastName,
