@@ -349,6 +349,16 @@ public sealed partial class PlayerStore
 
     public long? Authorize(string sessionServerId, string playerId) => Authenticate(sessionServerId, playerId)?.Balance;
 
+    /// <summary>The player a live session belongs to: the game pages carry the session but not the player.</summary>
+    public string? PlayerOfSession(string sessionServerId)
+    {
+        if (!IsSessionId(sessionServerId)) return null;
+        var pid = Read(db => db.Scalar<long?>("SELECT player_id FROM sessions WHERE id=$s", ("$s", sessionServerId)));
+        if (pid is null) return null;
+        var id = pid.Value.ToString(CultureInfo.InvariantCulture);
+        return Authenticate(sessionServerId, id) is null ? null : id;
+    }
+
     public Games.RoundSettlement Settle(Games.RoundRequest round)
     {
         var player = Authenticate(round.SessionServerId, round.PlayerId);

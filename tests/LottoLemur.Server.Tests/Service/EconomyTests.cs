@@ -193,6 +193,22 @@ public sealed class EconomyTests : IAsyncLifetime
         Assert.Empty(_server.Server.Store.AuditBalances());
     }
 
+    [Fact]
+    public async Task A_live_session_names_its_player_for_the_game_pages_and_a_dead_one_names_nobody()
+    {
+        var s = await _server.GuestLogin("device-pages");
+        Assert.Equal(s.PlayerId, _server.Server.Bank.PlayerOfSession(s.SessionServerId));
+        Assert.Null(_server.Server.Bank.PlayerOfSession(TestServer.NewSession()));
+        Assert.Null(_server.Server.Bank.PlayerOfSession("x'; DROP TABLE sessions; --"));
+
+        var again = await _server.GuestLogin("device-pages"); // a new login ends the earlier session
+        Assert.Null(_server.Server.Bank.PlayerOfSession(s.SessionServerId));
+        Assert.Equal(again.PlayerId, _server.Server.Bank.PlayerOfSession(again.SessionServerId));
+
+        _time.Advance(TimeSpan.FromDays(2));
+        Assert.Null(_server.Server.Bank.PlayerOfSession(again.SessionServerId));
+    }
+
     [Theory]
     [InlineData("0")]
     [InlineData("1")]
