@@ -26,6 +26,8 @@ public sealed class ViewTerrainAndGames : Component
 
     /// <summary>The real games' tiles by tile name, in map order.</summary>
     public OrderedDictionary<string, Element> gamesAdded = new();
+
+    private static readonly Color4 Waiting = new(255, 255, 225, 0);
     public Element? terrainAndGames;
     public Element? scrollRect;
     public string terrainTemplate = DefaultTerrainTemplate;
@@ -99,7 +101,11 @@ public sealed class ViewTerrainAndGames : Component
             NameTile(tile, "Game" + number, arrayGames[s - 1]);
             // The first games ship inside the application; anything else goes through the cache.
             if (Host.Storage.AssetExists("games/" + number + ".png")) tile.Picture = "games/" + number;
-            else StartCoroutine(DownloaderImg.loadOrDownloadGameImg(Host, number, tile));
+            else
+            {
+                tile.Color = Waiting;
+                StartCoroutine(DownloaderImg.loadOrDownloadGameImg(Host, number, tile));
+            }
             SetDownloadIcon(tile);
             Add(tile);
         }
@@ -114,6 +120,7 @@ public sealed class ViewTerrainAndGames : Component
                 {
                     var number = arrayGames[p].ToString(CultureInfo.InvariantCulture);
                     NameTile(tile, "Game" + number, arrayGames[p]);
+                    tile.Color = Waiting; // no white square while the picture is on its way
                     StartCoroutine(DownloaderImg.loadOrDownloadGameImg(Host, number, tile));
                     Add(tile);
                     SetDownloadIcon(tile);
