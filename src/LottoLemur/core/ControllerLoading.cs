@@ -174,94 +174,110 @@ public sealed class ControllerLoading : Component
         loginStatus = INIT_FACEBOOK;
     }
 
-    /// <summary>Runs the step of a loading state; each step starts one task and names the state that follows.</summary>
+    /// <summary>
+    /// Runs the sequence from the given loading state, replacing whatever an earlier call left running.
+    /// The steps run in one task on this controller: each step's request is sent in the frame
+    /// in which the previous answer arrived.
+    /// </summary>
     public void getAllServerInfo(int state)
     {
-        if (state is NOT_LOGGED or LOGGED)
-        {
-            // A new pass replaces whatever an earlier one left running.
-            StopAllCoroutines();
-            _generation++;
-        }
-        var gen = _generation;
+        StopAllCoroutines();
+        _generation++;
         lastState = state;
-        switch (state)
+        if (state == ERROR)
         {
-            case NOT_LOGGED:
-                StartCoroutine(Conn.loginFromGuestPlayer(r => Next(gen, r, "loginFromGuestPlayer", GAME_INFORMATION)));
-                break;
-            case LOGGED:
-                Social.API(ProfileQuery, result =>
-                {
-                    if (gen != _generation) return;
-                    if (result.Error != null)
+            ShowError();
+            return;
+        }
+        if (state is < NOT_LOGGED or > COPYHTML) return;
+        StartCoroutine(Sequence(state, _generation));
+    }
+
+    private IEnumerator Sequence(int state, int gen)
+    {
+        while (gen == _generation)
+        {
+            lastState = state;
+            int next = -1;
+            switch (state)
+            {
+                case NOT_LOGGED:
+                    yield return Conn.loginFromGuestPlayer(r => next = Outcome(r, "loginFromGuestPlayer", GAME_INFORMATION));
+                    break;
+                case LOGGED:
+                    yield return Social.GraphRequest(ProfileQuery, result =>
                     {
-                        Log.Info("profile query failed: " + result.Error);
-                        getAllServerInfo(ERROR);
-                        return;
-                    }
-                    var profile = Find<ModalLogin>("ModalLogin");
-                    profile.setAttributes(result.ResultDictionary);
-                    profile.setAccessToken(Social.CurrentAccessToken ?? "");
-                    getAllServerInfo(REQUEST_LOGGED);
-                });
-                break;
-            case REQUEST_LOGGED:
-                StartCoroutine(Conn.loginFromFBPlatformAndLinkGuestPlayer(r =>
-                {
-                    if (gen != _generation) return;
-                    if (r.failed)
+                        if (result.Error != null)
+                        {
+                            Log.Info("profile query failed: " + result.Error);
+                            next = ERROR;
+                            return;
+                        }
+                        var profile = Find<ModalLogin>("ModalLogin");
+                        profile.setAttributes(result.ResultDictionary);
+                        profile.setAccessToken(Social.CurrentAccessToken ?? "");
+                        next = REQUEST_LOGGED;
+                    });
+                    break;
+                case REQUEST_LOGGED:
+                    yield return Conn.loginFromFBPlatformAndLinkGuestPlayer(r =>
                     {
-                        Log.Info("Error en el login");
-                        Log.Info(r.error!);
-                        getAllServerInfo(ERROR);
-                    }
-                    else getAllServerInfo(GAME_INFORMATION);
-                }));
-                break;
-            case GAME_INFORMATION:
-                StartCoroutine(Conn.getGameInformation(r => Next(gen, r, "getGameInformation", RESTORE_LEVEL)));
-                break;
-            case RESTORE_LEVEL:
-                StartCoroutine(Conn.getRestoreLevel(r => Next(gen, r, "getRestoreLevel", PLAYER_INFORMATION)));
-                break;
-            case PLAYER_INFORMATION:
-                StartCoroutine(Conn.getPlayerInformation(r => Next(gen, r, "getPlayerInformation", UNLOCK_BET_AND_DENOM)));
-                break;
-            case UNLOCK_BET_AND_DENOM:
-                StartCoroutine(Conn.requestUnlockBetAndDenom(r => Next(gen, r, "requestUnlockBetAndDenom", VIDEOADSINFO)));
-                break;
-            case VIDEOADSINFO:
-                StartCoroutine(Conn.getVideoAdsInfo(r => Next(gen, r, "getVideoAdsInfo", SERVER_INFO)));
-                break;
-            case SERVER_INFO:
-                StartCoroutine(Conn.getConfig(r => Next(gen, r, "getConfig", COPYHTML)));
-                break;
-            case COPYHTML:
-                StartCoroutine(copyHTMLIframe(ok =>
-                {
-                    if (gen == _generation) getAllServerInfo(EXIT);
-                }));
-                break;
-            case EXIT:
-                StartCoroutine(loadLobby());
-                break;
-            case ERROR:
-                viewPopUpConexion?.showPopupReconnect();
-                Log.Info("Error estoy en la maquina de estados del loading");
-                break;
+                        if (r.failed)
+                        {
+                            Log.Info("Error en el login");
+                            Log.Info(r.error!);
+                            next = ERROR;
+                        }
+                        else next = GAME_INFORMATION;
+                    });
+                    break;
+                case GAME_INFORMATION:
+                    yield return Conn.getGameInformation(r => next = Outcome(r, "getGameInformation", RESTORE_LEVEL));
+                    break;
+                case RESTORE_LEVEL:
+                    yield return Conn.getRestoreLevel(r => next = Outcome(r, "getRestoreLevel", PLAYER_INFORMATION));
+                    break;
+                case PLAYER_INFORMATION:
+                    yield return Conn.getPlayerInformation(r => next = Outcome(r, "getPlayerInformation", UNLOCK_BET_AND_DENOM));
+                    break;
+                case UNLOCK_BET_AND_DENOM:
+                    yield return Conn.requestUnlockBetAndDenom(r => next = Outcome(r, "requestUnlockBetAndDenom", VIDEOADSINFO));
+                    break;
+                case VIDEOADSINFO:
+                    yield return Conn.getVideoAdsInfo(r => next = Outcome(r, "getVideoAdsInfo", SERVER_INFO));
+                    break;
+                case SERVER_INFO:
+                    yield return Conn.getConfig(r => next = Outcome(r, "getConfig", COPYHTML));
+                    break;
+                case COPYHTML:
+                    yield return copyHTMLIframe(ok => next = EXIT);
+                    break;
+                case EXIT:
+                    yield return loadLobby();
+                    yield break;
+                case ERROR:
+                    ShowError();
+                    yield break;
+                default:
+                    yield break;
+            }
+            if (next < 0) yield break;
+            state = next;
         }
     }
 
-    private void Next(int gen, CompletedRequest r, string step, int next)
+    private static int Outcome(CompletedRequest r, string step, int next)
     {
-        if (gen != _generation) return;
-        if (r.failed)
-        {
-            Log.Info(step + ": " + r.error);
-            getAllServerInfo(ERROR);
-        }
-        else getAllServerInfo(next);
+        if (!r.failed) return next;
+        Log.Info(step + ": " + r.error);
+        return ERROR;
+    }
+
+    private void ShowError()
+    {
+        lastState = ERROR;
+        viewPopUpConexion?.showPopupReconnect();
+        Log.Info("Error estoy en la maquina de estados del loading");
     }
 
     /// <summary>Copies the packaged game frame page into the data folder, replacing an earlier copy, then calls back with true.</summary>

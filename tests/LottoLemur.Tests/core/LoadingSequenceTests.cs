@@ -35,7 +35,7 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
     private LocalServer Server => _server.Server;
     private string Screen => _client.Host.CurrentScreen ?? "";
 
-    /// <summary>Each address reduced to its operation path ("/getRestoreLevel?"), a graph path, or "config.json".</summary>
+    /// <summary>Each web service, graph and configuration address, reduced to its operation path ("/getRestoreLevel?"), graph path, or "config.json".</summary>
     private List<string> Sent()
     {
         var list = new List<string>();
@@ -53,7 +53,8 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
                 var q = rest.IndexOf('?');
                 list.Add("graph:" + (q < 0 ? rest : rest[..q]));
             }
-            else list.Add(u.EndsWith("/config.json", StringComparison.Ordinal) ? "config.json" : u);
+            else if (u.EndsWith("/config.json", StringComparison.Ordinal)) list.Add("config.json");
+            // Pictures and packages that the lobby's own components fetch are not part of the sequence.
         }
         return list;
     }

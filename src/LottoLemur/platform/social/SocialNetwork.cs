@@ -66,12 +66,7 @@ public sealed class SocialNetwork : Component
     public void Init(Action? onInit, Action<bool>? onHideApp)
     {
         _onHide = onHideApp;
-        StartCoroutine(InitTask(onInit));
-    }
-
-    private IEnumerator InitTask(Action? onInit)
-    {
-        yield return null;
+        // Nothing to wait for on the desktop: the graph address is a setting.
         IsInitialized = Uri.TryCreate(GraphUrl, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https");
         if (!IsInitialized) Log.Info("social network: no usable graph address configured");
         onInit?.Invoke();
@@ -229,9 +224,10 @@ public sealed class SocialNetwork : Component
     }
 
     /// <summary>A graph GET such as "/me?fields=id,name"; the session's token goes along.</summary>
-    public void API(string query, Action<GraphResult> callback) => StartCoroutine(Graph(query, callback));
+    public void API(string query, Action<GraphResult> callback) => StartCoroutine(GraphRequest(query, callback));
 
-    private IEnumerator Graph(string query, Action<GraphResult> callback)
+    /// <summary>The same query as a task of the caller's, so the caller can run it inline.</summary>
+    public IEnumerator GraphRequest(string query, Action<GraphResult> callback)
     {
         var token = CurrentAccessToken;
         if (token == null)
