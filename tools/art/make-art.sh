@@ -18,3 +18,4 @@ render logo.html 360 300 logo
 render spinner.svg 128 128 spinner
 render icon_connection.svg 208 208 icon_connection
 render icon_guest.svg 112 112 icon_guest
+render icon_social.svg 112 112 icon_social

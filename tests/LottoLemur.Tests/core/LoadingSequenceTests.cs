@@ -188,12 +188,18 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
         Assert.True(_client.RunUntil(() => Screen == "Lobby" && Sent().Count > 0));
         Assert.Equal(new[] { "graph:/me", "/loginFromFBPlatformAndLinkGuestPlayer?" }.Concat(FreshStart.Skip(1)), Sent());
 
-        // Log-out, then the guest button: a guest session again, no link.
-        Find<SocialNetwork>("SocialNetwork").LogOut();
+        // The guest button logs in as a guest even while the social session is still live.
         _client.Host.OpenScreen("Login");
         _client.Host.RunFrames(3);
         _web.Clear();
         _client.Click(ControllerLogin.ButtonGuest);
+        Assert.True(_client.RunUntil(() => Screen == "Lobby" && Sent().Count > 0));
+        Assert.Equal(FreshStart, Sent());
+
+        // After a log-out, starting over is a guest session again: no profile query, no link.
+        Find<SocialNetwork>("SocialNetwork").LogOut();
+        _web.Clear();
+        Find<ControllerPopUpConexion>("ControllerPopUpConexion").clickReconnect();
         Assert.True(_client.RunUntil(() => Screen == "Lobby" && Sent().Count > 0));
         Assert.Equal(FreshStart, Sent());
     }
