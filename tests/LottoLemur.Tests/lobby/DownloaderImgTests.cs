@@ -1,0 +1,166 @@
+using LottoLemur.Lobby;
+using LottoLemur.Platform.Engine;
+
+namespace LottoLemur.Tests.Lobby;
+
+[Collection(LobbyCollection.Name)]
+public sealed class DownloaderImgTests
+{
+    private sealed class Owner : Component { }
+
+    private const string Images = "http://127.0.0.1:9/content/images/games";
+
+    private static byte[] Png() => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "games", "1.png"));
+
+    private static (LobbyHost Lobby, Owner Owner, Element Tile) Setup(int serverVersion = 1)
+    {
+        var lobby = new LobbyHost(new LobbyDocs { ImagesPath = Images, DownloadVersion = serverVersion });
+        var owner = lobby.Host.AddComponent(new Owner());
+        // A tile lives on a terrain; one taken off it counts as gone.
+        var tile = new Element("Terrain").AddChild(new Element("Game7"));
+        return (lobby, owner, tile);
+    }
+
+    private static void Load(LobbyHost lobby, Owner owner, string id, Element tile)
+    {
+        owner.StartCoroutine(DownloaderImg.loadOrDownloadGameImg(lobby.Host, id, tile));
+        lobby.Host.RunFrames(4);
+    }
+
+    private static string CacheFile(LobbyHost lobby, string id) => Path.Combine(lobby.DataDir, "downloadsImg", "games", id + ".png");
+
+    [Fact]
+    public void A_built_in_picture_wins_whatever_the_download_version()
+    {
+        var (lobby, owner, tile) = Setup(serverVersion: 9);
+        using var _ = lobby;
+        lobby.Preferences.SetInt("downloadVersion", 3);
+        Load(lobby, owner, "2", tile);
+        Assert.Equal("games/2", tile.Picture);
+        Assert.Empty(lobby.Web.Requested);
+        Assert.False(File.Exists(CacheFile(lobby, "2")));
+        Assert.Equal(3, lobby.Preferences.GetInt("downloadVersion"));
+    }
+
+    [Fact]
+    public void Without_a_built_in_picture_the_server_answer_is_shown_cached_and_the_version_recorded()
+    {
+        var (lobby, owner, tile) = Setup(serverVersion: 4);
+        using var _ = lobby;
+        lobby.Web.Answers[Images + "/7.png"] = Png();
+        Load(lobby, owner, "7", tile);
+        Assert.Equal(new[] { Images + "/7.png" }, lobby.Web.Requested);
+        Assert.NotNull(tile.PictureTexture);
+        Assert.Equal(255, tile.Color.A);
+        Assert.Equal(Png(), File.ReadAllBytes(CacheFile(lobby, "7")));
+        Assert.Equal(4, lobby.Preferences.GetInt("downloadVersion"));
+    }
+
+    [Fact]
+    public void A_fresh_cached_picture_is_used_without_the_network()
+    {
+        var (lobby, owner, tile) = Setup(serverVersion: 4);
+        using var _ = lobby;
+        Directory.CreateDirectory(Path.GetDirectoryName(CacheFile(lobby, "7"))!);
+        File.WriteAllBytes(CacheFile(lobby, "7"), Png());
+        lobby.Preferences.SetInt("downloadVersion", 4);
+        Load(lobby, owner, "7", tile);
+        Assert.NotNull(tile.PictureTexture);
+        Assert.Empty(lobby.Web.Requested);
+    }
+
+    [Fact]
+    public void A_new_download_version_fetches_a_cached_picture_again()
+    {
+        var (lobby, owner, tile) = Setup(serverVersion: 4);
+        using var _ = lobby;
+        Directory.CreateDirectory(Path.GetDirectoryName(CacheFile(lobby, "7"))!);
+        File.WriteAllBytes(CacheFile(lobby, "7"), new byte[] { 1, 2, 3 });
+        lobby.Preferences.SetInt("downloadVersion", 3);
+        lobby.Web.Answers[Images + "/7.png"] = Png();
+        Load(lobby, owner, "7", tile);
+        Assert.Single(lobby.Web.Requested);
+        Assert.Equal(Png(), File.ReadAllBytes(CacheFile(lobby, "7")));
+        Assert.Equal(4, lobby.Preferences.GetInt("downloadVersion"));
+    }
+
+    [Fact]
+    public void The_picture_stays_hidden_while_it_is_on_its_way()
+    {
+        var (lobby, owner, tile) = Setup();
+        using var _ = lobby;
+        lobby.Web.Hold = true;
+        lobby.Web.Answers[Images + "/7.png"] = Png();
+        Load(lobby, owner, "7", tile);
+        Assert.Equal(0, tile.Color.A);
+        lobby.Web.Hold = false;
+        lobby.Host.RunFrames(2);
+        Assert.Equal(255, tile.Color.A);
+    }
+
+    [Fact]
+    public void A_tile_removed_before_its_picture_arrives_still_gets_the_picture_cached()
+    {
+        var (lobby, owner, tile) = Setup();
+        using var _ = lobby;
+        lobby.Web.Hold = true;
+        lobby.Web.Answers[Images + "/7.png"] = Png();
+        Load(lobby, owner, "7", tile);
+        tile.RemoveFromParent();
+        lobby.Web.Hold = false;
+        lobby.Host.RunFrames(2);
+        Assert.True(File.Exists(CacheFile(lobby, "7")));
+    }
+
+    [Fact]
+    public void A_failed_download_shows_the_placeholder_and_stores_nothing()
+    {
+        var (lobby, owner, tile) = Setup(serverVersion: 4);
+        using var _ = lobby;
+        Load(lobby, owner, "7", tile);
+        Assert.Equal(DownloaderImg.FallbackPicture, tile.Picture);
+        Assert.Equal(255, tile.Color.A);
+        Assert.False(File.Exists(CacheFile(lobby, "7")));
+        Assert.Equal(0, lobby.Preferences.GetInt("downloadVersion"));
+    }
+
+    [Theory]
+    [InlineData("../7")]
+    [InlineData("a/b")]
+    [InlineData("..")]
+    [InlineData("")]
+    [InlineData("x\\y")]
+    public void Identifiers_that_would_leave_the_cache_folder_are_refused(string id)
+    {
+        var (lobby, owner, tile) = Setup();
+        using var _ = lobby;
+        Load(lobby, owner, id, tile);
+        Assert.Empty(lobby.Web.Requested);
+        Assert.Null(DownloaderImg.GameCacheFile(lobby.Host, id));
+        Assert.Null(tile.PictureTexture);
+    }
+
+    [Theory]
+    [InlineData(null, "12", Images + "/../achievements//5.png")]
+    [InlineData(null, "4", Images + "/../achievements/Candy/5.png")]
+    [InlineData("Jungle", "12", Images + "/../achievements/Jungle/5.png")]
+    public void An_achievement_picture_is_asked_for_under_the_game_name(string? name, string gameId, string url)
+    {
+        var (lobby, owner, tile) = Setup();
+        using var _ = lobby;
+        owner.StartCoroutine(DownloaderImg.loadOrDownloadAchievement(lobby.Host, name, gameId, "5", tile));
+        lobby.Host.RunFrames(4);
+        Assert.Equal(new[] { url }, lobby.Web.Requested);
+    }
+
+    [Fact]
+    public void Tiles_beyond_the_first_terrain_load_through_the_cache_in_parallel()
+    {
+        using var lobby = new LobbyHost(new LobbyDocs { Sequence = "1,2,3,4,5,6", ImagesPath = Images });
+        foreach (var n in new[] { 4, 5, 6 }) lobby.Web.Answers[Images + "/" + n + ".png"] = Png();
+        lobby.OpenLobby();
+        lobby.Host.RunFrames(3);
+        Assert.Equal(new[] { Images + "/4.png", Images + "/5.png", Images + "/6.png" }, lobby.Web.Requested);
+        Assert.NotNull(lobby.E("Game6").PictureTexture);
+    }
+}
