@@ -36,7 +36,7 @@ public sealed class SocialNetwork : Component
 
     private string? _accessToken;
     private string? _userId;
-    private double _expiresAt;
+    private long _expiresAtMs;
     private Action<bool>? _onHide;
     private Element? _dialog;
     private Action<LoginResult>? _pendingLogin;
@@ -46,7 +46,8 @@ public sealed class SocialNetwork : Component
 
     public bool IsInitialized { get; private set; }
 
-    public bool IsLoggedIn => _accessToken != null && Host.Clock.Time < _expiresAt;
+    // Token lifetime is wall time (monotonic), not frame time: a paused clock must not keep a token alive.
+    public bool IsLoggedIn => _accessToken != null && Environment.TickCount64 < _expiresAtMs;
 
     /// <summary>The current session's token, or null. Kept in memory only.</summary>
     public string? CurrentAccessToken => IsLoggedIn ? _accessToken : null;
@@ -175,7 +176,7 @@ public sealed class SocialNetwork : Component
         }
         _accessToken = token;
         _userId = account.Id;
-        _expiresAt = Host.Clock.Time + seconds;
+        _expiresAtMs = Environment.TickCount64 + (long)(seconds * 1000);
         Log.Info("social network: logged in");
         FinishLogin(new LoginResult { UserId = account.Id });
     }
@@ -241,6 +242,8 @@ public sealed class SocialNetwork : Component
         yield return request;
         if (request.Failed)
         {
+            // The network refused the token: the session is over, as a real client would notice.
+            if (request.StatusCode == 401) LogOut();
             callback(new GraphResult { Error = request.Error, RawResult = request.Text });
             yield break;
         }
