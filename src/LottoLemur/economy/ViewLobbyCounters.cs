@@ -124,7 +124,7 @@ public sealed class ViewLobbyCounters : Component
         while (t < 1f)
         {
             t += duration > 0 ? DeltaTime / duration : 1f;
-            bar.Position = Vector2.Lerp(origin, destination, Math.Clamp(t, 0f, 1f));
+            bar.Position = LottoLemur.Lobby.TransitionPopUp.Lerp(origin, destination, Math.Clamp(t, 0f, 1f));
             yield return null;
         }
         particleLevel?.Stop();

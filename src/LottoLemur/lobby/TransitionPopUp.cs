@@ -43,7 +43,7 @@ public static class TransitionPopUp
         {
             if (run.Generation != generation) yield break;
             float u = time > 0 ? Math.Clamp(elapsed / time, 0f, 1f) : 1f;
-            obj.Scale = Vector2.Lerp(origin, destination, u);
+            obj.Scale = Lerp(origin, destination, u);
             elapsed += clock.DeltaTime;
             yield return null;
         }
@@ -69,13 +69,16 @@ public static class TransitionPopUp
             if (run.Generation != generation) yield break;
             t += clock.DeltaTime;
             // Each step eases from where the element is now, so the final snap covers the rest.
-            obj.Position = Vector2.Lerp(obj.Position, destination, SmoothStep(0f, 1f, t));
+            obj.Position = Lerp(obj.Position, destination, SmoothStep(0f, 1f, t));
             yield return null;
         }
         if (run.Generation != generation) yield break;
         obj.Position = destination;
         End(Slides, obj, run, generation);
     }
+
+    /// <summary>Component-wise a + (b − a)·t: a coordinate that does not change stays exactly as it was.</summary>
+    public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => t >= 1f ? b : new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t);
 
     public static float SmoothStep(float from, float to, float t)
     {

@@ -233,7 +233,7 @@ public sealed class ViewTerrainAndGames : Component
         while (t < 1f)
         {
             t += duration > 0 ? DeltaTime / duration : 1f;
-            org.Position = Vector2.Lerp(origin, destination, Math.Clamp(t, 0f, 1f));
+            org.Position = LottoLemur.Lobby.TransitionPopUp.Lerp(origin, destination, Math.Clamp(t, 0f, 1f));
             yield return null;
         }
         if (panel != null) panel.Inertia = true;
