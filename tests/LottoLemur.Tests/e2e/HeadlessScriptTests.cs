@@ -65,7 +65,10 @@ public sealed class HeadlessScriptTests : IAsyncLifetime
         return new Run(process.ExitCode, await stdout, await stderr);
     }
 
-    /// <summary>The operations (or content paths) the server answered, in order, with their statuses.</summary>
+    /// <summary>
+    /// The web service operations, graph paths and the configuration file the server answered, in order, with their
+    /// statuses; pictures and packages fetched by the lobby's own components are left out.
+    /// </summary>
     private List<(string Name, int Status)> ServerRequests()
     {
         var lines = File.ReadAllLines(Path.Combine(_server.DataDir, "logs", "server.log"));
@@ -74,7 +77,10 @@ public sealed class HeadlessScriptTests : IAsyncLifetime
         {
             var w = line.Split(' ');
             // "date time METHOD NAME STATUS ms"
-            if (w.Length >= 6 && (w[2] == "GET" || w[2] == "POST") && w[3] != "/__faults") list.Add((w[3], int.Parse(w[4])));
+            if (w.Length < 6 || (w[2] != "GET" && w[2] != "POST")) continue;
+            var name = w[3];
+            if (!name.StartsWith('/') || name.StartsWith("/graph/", StringComparison.Ordinal) || name == "/content/images/config.json")
+                list.Add((name, int.Parse(w[4])));
         }
         return list;
     }
@@ -144,6 +150,26 @@ public sealed class HeadlessScriptTests : IAsyncLifetime
         Assert.Equal(FreshStart, ServerRequests().Select(r => r.Name));
         Assert.False(File.Exists(Path.Combine(DataDir, "game.html")));
         Assert.Equal("Splashscreen", ScreenInDump());
+    }
+
+    [SkippableFact]
+    public async Task ACancelledSocialLogInShowsThePopUpAndContinuesAsAGuest()
+    {
+        var run = await RunClient(string.Join('\n',
+            "wait-screen Lobby 40",
+            "wait 0.5",
+            "click BotonLogIn",
+            "wait-element ButtonCancelLogin 20",
+            "click ButtonCancelLogin",
+            "wait-element CanvasPopUpConexion 10",
+            "wait-screen Lobby 40",
+            "quit"));
+        Skip.If(run.Exit != 0 && run.Stderr.Contains("\"BotonLogIn\" exists in screen \"Lobby\" but is not active"),
+            "the lobby does not offer its social log-in button in this build");
+        Assert.True(run.Exit == 0, run.Stderr + run.Stdout);
+        var names = ServerRequests().Select(r => r.Name).ToList();
+        Assert.Equal([.. FreshStart, "/graph/test-accounts", .. FreshStart], names);
+        Assert.Contains("social network: log-in cancelled", run.Stdout);
     }
 
     [Fact]
