@@ -32,6 +32,9 @@ public sealed class ViewCoins : Component
 
     private int _showers;
 
+    /// <summary>How many showers have been started on this screen.</summary>
+    public int ShowerCount => _showers;
+
     public override void Awake() => Init();
 
     private void Init()

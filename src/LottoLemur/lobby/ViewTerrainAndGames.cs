@@ -153,7 +153,10 @@ public sealed class ViewTerrainAndGames : Component
         tile.Name = name;
         tile.Tag = number;
         // The touch handling of a tile belongs to the game selection, when the client has it.
-        if (number != 0 && Host.Registry.Contains("ControllerClickGame")) Host.CreateComponent("ControllerClickGame", tile);
+        if (number == 0 || !Host.Registry.Contains("ControllerClickGame")) return;
+        try { Host.CreateComponent("ControllerClickGame", tile); }
+        catch (MissingComponentException e) { Log.Info($"{name}: no touch handling ({e.Message})"); }
+        catch (MissingElementException e) { Log.Info($"{name}: no touch handling ({e.Message})"); }
     }
 
     private void Add(Element tile)
