@@ -25,7 +25,6 @@ public sealed class ChromiumWebView : WebViewBase
     private readonly object _gate = new();
 
     private IPage? _page;
-    private IBrowserContext? _context;
     private WebViewFrame? _latest;
     private long _frameSequence;
     private volatile bool _streaming;
@@ -201,12 +200,10 @@ public sealed class ChromiumWebView : WebViewBase
         _input.Writer.TryComplete();
         _closing.Cancel();
         var page = _page;
-        var context = _context;
-        if (page != null || context != null)
+        if (page != null)
             _ = Task.Run(async () =>
             {
-                try { if (page != null) await page.CloseAsync().WaitAsync(ProtocolStep); } catch { /* browser already gone */ }
-                try { if (context != null) await context.CloseAsync().WaitAsync(ProtocolStep); } catch { /* browser already gone */ }
+                try { await page.CloseAsync().WaitAsync(ProtocolStep); } catch { /* browser already gone */ }
             });
     }
 
@@ -226,17 +223,12 @@ public sealed class ChromiumWebView : WebViewBase
                 return;
             }
             if (_closing.IsCancellationRequested) { _pageReady.TrySetResult(null); return; }
-            // A context of its own gives the view a window of its own: minimising it for one view
-            // can never stop another view's rendering, and nothing is left behind when it closes.
-            var context = await browser.CreateBrowserContextAsync().WaitAsync(ProtocolStep).ConfigureAwait(false);
-            _context = context;
-            page = await context.NewPageAsync().WaitAsync(ProtocolStep).ConfigureAwait(false);
-            await SetUp(page, context).ConfigureAwait(false);
+            page = await browser.NewPageAsync().WaitAsync(ProtocolStep).ConfigureAwait(false);
+            await SetUp(page).ConfigureAwait(false);
             _page = page;
             if (_closing.IsCancellationRequested)
             {
                 _ = page.CloseAsync();
-                _ = context.CloseAsync();
                 _pageReady.TrySetResult(null);
                 return;
             }
@@ -268,7 +260,7 @@ public sealed class ChromiumWebView : WebViewBase
         catch (OperationCanceledException) { }
     }
 
-    private async Task SetUp(IPage page, IBrowserContext context)
+    private async Task SetUp(IPage page)
     {
         page.Error += (_, _) => PostFault("the game page crashed");
         page.Close += (_, _) => { if (!IsDisposed) PostFault("the game page was closed"); };
@@ -298,7 +290,6 @@ public sealed class ChromiumWebView : WebViewBase
                 {
                     ["permissions"] = new[] { permission },
                     ["origin"] = LocalOrigin.Origin,
-                    ["browserContextId"] = context.Id,
                 }).WaitAsync(ProtocolStep);
             }
             catch (Exception) { /* not every build knows every name */ }
