@@ -23,7 +23,7 @@ public sealed class ControllerConnection : Component
     public string sessionServerId = "";
     public string playerId = "";
     public string presentCode = "0";
-    /// <summary>Kept for reference only: a shared guest identity would merge every desktop player into one account.</summary>
+    /// <summary>Not sent on the desktop: one shared guest identity would merge every desktop player into one account.</summary>
     public readonly string falseUser = "1234";
     public string deviceID = "";
     public string url = "";

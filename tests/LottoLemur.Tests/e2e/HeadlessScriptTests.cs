@@ -33,7 +33,7 @@ public sealed class HeadlessScriptTests : IAsyncLifetime
 
     private sealed record Run(int Exit, string Stdout, string Stderr);
 
-    private async Task<Run> RunClient(string script)
+    private async Task<Run> RunClient(string script, bool embedded = false)
     {
         var scriptFile = Path.Combine(_dir, "steps.txt");
         await File.WriteAllTextAsync(scriptFile, script);
@@ -46,9 +46,14 @@ public sealed class HeadlessScriptTests : IAsyncLifetime
         foreach (var a in new[]
                  {
                      Path.Combine(AppContext.BaseDirectory, "LottoLemur.dll"), "--headless", "--data-dir", DataDir,
-                     "--ws-url", _server.Server.WsUrl, "--script", scriptFile, "--dump-ui", Path.Combine(_dir, "ui.json"),
+                     "--script", scriptFile, "--dump-ui", Path.Combine(_dir, "ui.json"),
                  })
             psi.ArgumentList.Add(a);
+        if (!embedded)
+        {
+            psi.ArgumentList.Add("--ws-url");
+            psi.ArgumentList.Add(_server.Server.WsUrl);
+        }
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -98,6 +103,17 @@ public sealed class HeadlessScriptTests : IAsyncLifetime
         Assert.True(File.Exists(Path.Combine(DataDir, "game.html")));
         Assert.Equal("Lobby", ScreenInDump());
         Assert.Contains("/loginFromGuestPlayer?&idGuest=", run.Stdout);
+    }
+
+    [Fact]
+    public async Task WithoutAnAddressTheClientRunsItsOwnLocalServer()
+    {
+        var run = await RunClient("wait-screen Lobby 40\nquit\n", embedded: true);
+        Assert.True(run.Exit == 0, run.Stderr + run.Stdout);
+        Assert.Equal("Lobby", ScreenInDump());
+        Assert.Contains("embedded local server at http://127.0.0.1:", run.Stdout);
+        Assert.True(File.Exists(Path.Combine(DataDir, "server", "logs", "server.log")));
+        Assert.Empty(ServerRequests()); // the test's own server was not used
     }
 
     [Fact]
