@@ -34,6 +34,7 @@ public static class DownloaderImg
         if (BuiltInExists(host, builtIn))
         {
             obj.Picture = builtIn;
+            obj.Color = Shown;
             yield break;
         }
         var cached = getImgGameLocal(host, idGame);
@@ -41,6 +42,7 @@ public static class DownloaderImg
         {
             obj.PictureTexture = cached;
             obj.HasImage = true;
+            obj.Color = Shown;
             yield break;
         }
 

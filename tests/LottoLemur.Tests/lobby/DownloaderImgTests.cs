@@ -35,8 +35,10 @@ public sealed class DownloaderImgTests
         var (lobby, owner, tile) = Setup(serverVersion: 9);
         using var _ = lobby;
         lobby.Preferences.SetInt("downloadVersion", 3);
+        tile.Alpha = 0;
         Load(lobby, owner, "2", tile);
         Assert.Equal("games/2", tile.Picture);
+        Assert.Equal(255, tile.Color.A);
         Assert.Empty(lobby.Web.Requested);
         Assert.False(File.Exists(CacheFile(lobby, "2")));
         Assert.Equal(3, lobby.Preferences.GetInt("downloadVersion"));
@@ -64,8 +66,10 @@ public sealed class DownloaderImgTests
         Directory.CreateDirectory(Path.GetDirectoryName(CacheFile(lobby, "7"))!);
         File.WriteAllBytes(CacheFile(lobby, "7"), Png());
         lobby.Preferences.SetInt("downloadVersion", 4);
+        tile.Alpha = 0; // as the map hands it over while the picture is on its way
         Load(lobby, owner, "7", tile);
         Assert.NotNull(tile.PictureTexture);
+        Assert.Equal(255, tile.Color.A);
         Assert.Empty(lobby.Web.Requested);
     }
 

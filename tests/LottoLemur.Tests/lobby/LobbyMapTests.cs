@@ -167,3 +167,19 @@ public sealed class LobbyMapTests
     public void Unreadable_pieces_of_the_sequence_are_left_out() =>
         Assert.Equal(new[] { 3, 7, 12 }, ControllerTerrainAndGames.ParseSequence("3, 7,x,12,"));
 }
+
+[Collection(LobbyCollection.Name)]
+public sealed class IdleLobbyAllocationTests
+{
+    [Fact]
+    public void An_idle_lobby_frame_allocates_nothing()
+    {
+        using var lobby = new LobbyHost(new LobbyDocs { Sequence = string.Join(",", Enumerable.Range(1, 20)) }).OpenLobby();
+        // The connection watchdog is the session core's; its wait is measured on its own.
+        lobby.Host.TryFind<Component>("ControllerPopUpConexion")?.Destroy();
+        lobby.Seconds(3f); // pictures answered, bar slid, shine cycling
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        lobby.Host.RunFrames(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -62,8 +62,10 @@ public static class ElementLayout
             columns = Math.Max(1, (int)((size.X - 2 * g.Padding.X + g.Spacing.X) / (g.CellSize.X + g.Spacing.X)));
         int rows = g.Rows > 0 ? g.Rows : 1;
         int index = 0;
-        foreach (var c in parent.Children)
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++) // by index: an interface enumerator would allocate every frame
         {
+            var c = children[i];
             if (!c.Active) continue;
             int col, row;
             if (g.ColumnMajor) { col = index / rows; row = index % rows; }
