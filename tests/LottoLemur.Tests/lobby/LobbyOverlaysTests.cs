@@ -33,6 +33,20 @@ public sealed class LobbyOverlaysTests
     }
 
     [Fact]
+    public void Log_in_goes_back_through_the_loading_screen_with_a_social_log_in()
+    {
+        using var lobby = new LobbyHost();
+        foreach (var name in new[] { "ControllerConnection", "SocialNetwork", "ControllerLoading" }) lobby.Host.CreateComponent(name);
+        lobby.OpenLobby();
+        var loading = lobby.Host.Find<ControllerLoading>("ControllerLoading");
+        lobby.Get<ControllerLobbyButtons>().clickButtonLogin();
+        Assert.Equal(2, loading.loginStatus);
+        lobby.Host.Frame();
+        Assert.Equal("Splashscreen", lobby.Host.CurrentScreen);
+        Assert.Same(loading, lobby.Host.Find<ControllerLoading>("ControllerLoading"));
+    }
+
+    [Fact]
     public void Without_a_development_build_the_panel_is_hidden_until_shown_and_toggled()
     {
         Assert.False(Config.development);
