@@ -252,8 +252,33 @@ public sealed class ViewTerrainAndGames : Component
         return Math.Clamp(page, 0, _pages.Count - 1);
     }
 
+    public const float HoverScale = 1.06f;
+    private static readonly string[] Overlays = { "CanvasPopUpQuit", "CanvasPopUpWelcome", "CanvasPopUpTokens", "CanvasPopUpConexion" };
+    private Element?[]? _overlays;
+
+    /// <summary>The tile under the mouse grows a little, unless a pop-up covers the map.</summary>
+    private void UpdateHover()
+    {
+        _overlays ??= Array.ConvertAll(Overlays, n => Host.TryFindElement(n));
+        bool covered = false;
+        foreach (var o in _overlays) covered |= o is { ActiveInHierarchy: true };
+        var pointer = Host.Input.PointerPosition;
+        float step = Math.Min(1f, DeltaTime * 12f);
+        foreach (var (_, tile) in gamesAdded)
+        {
+            bool over = !covered && tile.ActiveInHierarchy && ElementLayout.Contains(tile, pointer);
+            float target = over ? HoverScale : 1f;
+            float s = tile.Scale.X;
+            if (s == target) continue;
+            s += (target - s) * step;
+            if (MathF.Abs(target - s) < 0.002f) s = target;
+            tile.Scale = new Vector2(s, s);
+        }
+    }
+
     public override void Update()
     {
+        UpdateHover();
         int page = CurrentPage();
         if (page == _highlighted || page < 0) return;
         for (int i = 0; i < _pages.Count; i++)

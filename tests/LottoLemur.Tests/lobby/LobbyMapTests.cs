@@ -164,6 +164,20 @@ public sealed class LobbyMapTests
     }
 
     [Fact]
+    public void The_tile_under_the_mouse_grows_unless_a_pop_up_covers_the_map()
+    {
+        using var lobby = new LobbyHost().OpenLobby();
+        var tile = lobby.E("Game2");
+        lobby.Input.MoveTo(lobby.Host.CenterOf(tile));
+        lobby.Seconds(1f);
+        Assert.Equal(ViewTerrainAndGames.HoverScale, tile.Scale.X);
+        Assert.Equal(1f, lobby.E("Game1").Scale.X);
+        lobby.Input.Back();
+        lobby.Seconds(1f);
+        Assert.Equal(1f, tile.Scale.X);
+    }
+
+    [Fact]
     public void Unreadable_pieces_of_the_sequence_are_left_out() =>
         Assert.Equal(new[] { 3, 7, 12 }, ControllerTerrainAndGames.ParseSequence("3, 7,x,12,"));
 }
