@@ -25,6 +25,7 @@ public sealed class ChromiumWebView : WebViewBase
     private readonly object _gate = new();
 
     private IPage? _page;
+    private IBrowserContext? _context;
     private WebViewFrame? _latest;
     private long _frameSequence;
     private volatile bool _streaming;
@@ -81,10 +82,25 @@ public sealed class ChromiumWebView : WebViewBase
     protected override void OnShown() => Command(async page =>
     {
         await SetMinimized(page, false);
-        // Only the front page of the browser is painted for the stream.
-        await page.Client.SendAsync("Page.bringToFront").WaitAsync(ProtocolStep);
-        await StartScreencast(page);
+        // Only the front page of the browser is painted for the stream. While another view's page
+        // is closing, the browser may refuse the stream ("not attached to an active page") for a
+        // moment: try again rather than leave the player looking at a frozen picture.
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await page.Client.SendAsync("Page.bringToFront").WaitAsync(ProtocolStep);
+                await StartScreencast(page);
+                return;
+            }
+            catch (PuppeteerException) when (attempt < ShowAttempts && !page.IsClosed && !_closing.IsCancellationRequested)
+            {
+                await Task.Delay(100 * attempt, _closing.Token);
+            }
+        }
     }, "show");
+
+    private const int ShowAttempts = 6;
 
     protected override void OnHidden() => Command(async page =>
     {
@@ -200,10 +216,12 @@ public sealed class ChromiumWebView : WebViewBase
         _input.Writer.TryComplete();
         _closing.Cancel();
         var page = _page;
-        if (page != null)
+        var context = _context;
+        if (page != null || context != null)
             _ = Task.Run(async () =>
             {
-                try { await page.CloseAsync().WaitAsync(ProtocolStep); } catch { /* browser already gone */ }
+                try { if (page != null) await page.CloseAsync().WaitAsync(ProtocolStep); } catch { /* browser already gone */ }
+                try { if (context != null) await context.CloseAsync().WaitAsync(ProtocolStep); } catch { /* browser already gone */ }
             });
     }
 
@@ -223,12 +241,17 @@ public sealed class ChromiumWebView : WebViewBase
                 return;
             }
             if (_closing.IsCancellationRequested) { _pageReady.TrySetResult(null); return; }
-            page = await browser.NewPageAsync().WaitAsync(ProtocolStep).ConfigureAwait(false);
-            await SetUp(page).ConfigureAwait(false);
+            // A context of its own gives the view a window of its own: minimising it for one view
+            // can never stop another view's rendering, and nothing is left behind when it closes.
+            var context = await browser.CreateBrowserContextAsync().WaitAsync(ProtocolStep).ConfigureAwait(false);
+            _context = context;
+            page = await context.NewPageAsync().WaitAsync(ProtocolStep).ConfigureAwait(false);
+            await SetUp(page, context).ConfigureAwait(false);
             _page = page;
             if (_closing.IsCancellationRequested)
             {
                 _ = page.CloseAsync();
+                _ = context.CloseAsync();
                 _pageReady.TrySetResult(null);
                 return;
             }
@@ -260,7 +283,7 @@ public sealed class ChromiumWebView : WebViewBase
         catch (OperationCanceledException) { }
     }
 
-    private async Task SetUp(IPage page)
+    private async Task SetUp(IPage page, IBrowserContext context)
     {
         page.Error += (_, _) => PostFault("the game page crashed");
         page.Close += (_, _) => { if (!IsDisposed) PostFault("the game page was closed"); };
@@ -290,6 +313,7 @@ public sealed class ChromiumWebView : WebViewBase
                 {
                     ["permissions"] = new[] { permission },
                     ["origin"] = LocalOrigin.Origin,
+                    ["browserContextId"] = context.Id,
                 }).WaitAsync(ProtocolStep);
             }
             catch (Exception) { /* not every build knows every name */ }
