@@ -39,14 +39,9 @@ public sealed class DemoGameThroughWebViewTests : IClassFixture<ChromiumFixture>
     /// <summary>Answers every page message with READY, as the game screen does, and keeps them in order.</summary>
     private static void Acknowledge(ViewUnderTest v) => v.View.MessageReceived += _ => v.View.EvaluateJavascript(Ready);
 
-    /// <summary>The demo engine starts only when its package's configuration script ran first.</summary>
-    private static async Task SkipUnlessEngineStarted(ViewUnderTest v, PuppeteerSharp.IFrame frame)
-    {
-        var started = false;
-        try { await v.Until(() => ViewUnderTest.Safe(() => frame.EvaluateExpressionAsync<bool>("!!window.BingoGame")), "the demo engine", 3); started = true; }
-        catch (TimeoutException) { }
-        Skip.IfNot(started, "the demo bingo engine did not start in the frame (window.BingoGame stays undefined; bingo.js runs before the package's js/game-config.js)");
-    }
+    /// <summary>Waits until the demo engine runs in the frame; a game that never starts fails the test.</summary>
+    private static Task EngineStarted(ViewUnderTest v, PuppeteerSharp.IFrame frame) =>
+        v.Until(() => ViewUnderTest.Safe(() => frame.EvaluateExpressionAsync<bool>("!!window.BingoGame")), "the demo engine", 8);
 
     [SkippableFact]
     public async Task A_scripted_round_reports_files_then_credits_and_points_then_the_round_end_each_acknowledged()
@@ -55,7 +50,7 @@ public sealed class DemoGameThroughWebViewTests : IClassFixture<ChromiumFixture>
         using var v = await ViewUnderTest.OpenContainer(_fx, 1280, 660);
         Acknowledge(v);
         var frame = await v.OpenGame(_server!.BaseAddress + "content/games/Game7/html5/mini.html" + StartQuery("Game7"), "!!window.GameLauncher");
-        await SkipUnlessEngineStarted(v, frame);
+        await EngineStarted(v, frame);
 
         await v.Until(() => v.Messages.Any(m => m.Type == "LOTTOLEMUR_GAME_RESTORED"), "the file list", 8);
         await v.Until(() => ViewUnderTest.Safe(() => frame.EvaluateExpressionAsync<bool>("document.body.getAttribute('data-reported') === 'true' && window.BingoGame.bridge.idle() && !BingoGame.state.busy")), "the game to be ready");
@@ -98,7 +93,7 @@ public sealed class DemoGameThroughWebViewTests : IClassFixture<ChromiumFixture>
         using var v = await ViewUnderTest.OpenContainer(_fx);
         Acknowledge(v);
         var frame = await v.OpenGame("Game3/html5/mini.html" + StartQuery("Game3"), "!!window.GameLauncher");
-        await SkipUnlessEngineStarted(v, frame);
+        await EngineStarted(v, frame);
         Assert.StartsWith(LocalOrigin.Origin + "/Game3/html5/mini.html", frame.Url);
         await v.Until(() => ViewUnderTest.Safe(() => frame.EvaluateExpressionAsync<bool>("!!window.GameLauncher && !!window.BingoGame")), "the stored game's engine");
 
