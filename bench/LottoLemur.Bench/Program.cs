@@ -1,6 +1,7 @@
 using LottoLemur.Bench;
 
-// Benchmarks, run by hand (the window ones under xvfb-run): dotnet run -c Release --project bench/LottoLemur.Bench -- NAME
+// Benchmarks, run by hand, in Release; the window ones under a display (xvfb-run -a):
+//   dotnet bench/LottoLemur.Bench/bin/Release/net10.0/LottoLemur.Bench.dll NAME [ARGS]
 var name = args.Length > 0 ? args[0] : "help";
 var rest = args.Skip(1).ToArray();
 switch (name)
@@ -8,10 +9,24 @@ switch (name)
     case "engine":
         Console.WriteLine(EngineFrameBench.Run(rest.Length > 0 ? int.Parse(rest[0]) : 2000));
         break;
+    case "lobby":
+        Console.WriteLine(await LobbyBench.RunAsync(rest));
+        break;
+    case "startup":
+        Console.WriteLine(await StartupBench.RunAsync(rest));
+        break;
+    case "webview":
+        Console.WriteLine(await WebViewBench.RunAsync(rest));
+        break;
     default:
         Console.WriteLine("""
-            Usage: LottoLemur.Bench NAME
-              engine [FRAMES]   element tree frame against bare Raylib (needs a display: xvfb-run -a)
+            Usage: LottoLemur.Bench NAME [ARGS]
+              engine [FRAMES]                 element tree frame against bare Raylib (display)
+              lobby [FRAMES]                  lobby frame with 60 games and a coin shower against bare Raylib (display)
+              startup [--runs N]              start to "Lobby" against the sum of the same requests' round trips
+              webview [SECONDS] [--screenshot FILE]
+                                              demo game in the web view under a top bar: frame rate, click latency,
+                                              client frame cost (display and Chromium)
             """);
         break;
 }
