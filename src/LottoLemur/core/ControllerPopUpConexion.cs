@@ -7,6 +7,8 @@ namespace LottoLemur.Core;
 public sealed class ControllerPopUpConexion : Component
 {
     public const float CheckInterval = 2.5f;
+    // One wait serves every pass: an idle screen allocates nothing.
+    private static readonly WaitForSeconds CheckWait = new(CheckInterval);
 
     public ViewPopUpConexion? viewPopUpConexion;
     public ControllerLoading? controllerLoading;
@@ -23,7 +25,7 @@ public sealed class ControllerPopUpConexion : Component
     {
         while (true)
         {
-            yield return new WaitForSeconds(CheckInterval);
+            yield return CheckWait;
             if (!Host.Services.Reachability.IsReachable) viewPopUpConexion?.showPopupReconnect();
         }
     }
