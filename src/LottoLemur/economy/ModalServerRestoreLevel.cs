@@ -30,10 +30,10 @@ public sealed class ModalServerRestoreLevel : Component, IResponseHolder
     public string getCharmUnlockId() => V(restoreLevel?.CharmUnlockId);
 
     /// <summary>Null when the document has no promotion.</summary>
-    public ParserRestoreLevel.Promotion? getPromotion() => restoreLevel?.Promotion;
+    public ParserGameInformation.Promotion? getPromotion() => restoreLevel?.Promotion;
 
     /// <summary>Null when the document has no upper promotion.</summary>
-    public ParserRestoreLevel.UpperPromotion? getUpperPromotion() => restoreLevel?.UpperPromotion;
+    public ParserGameInformation.UpperPromotion? getUpperPromotion() => restoreLevel?.UpperPromotion;
 
     /// <summary>The points counted in the client since the last answer.</summary>
     public void setPoints(long points)

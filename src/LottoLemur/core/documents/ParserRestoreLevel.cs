@@ -14,25 +14,9 @@ public static class ParserRestoreLevel
         [Child("creditsCounter")] public CreditsCounter? CreditsCounter;
         [Child("achievements")] public Achievements? Achievements;
         [Child("charmUnlockId")] public CharmUnlockId? CharmUnlockId;
-        [Child("promotion")] public Promotion? Promotion;
-        [Child("upperPromotion")] public UpperPromotion? UpperPromotion;
-    }
-
-    public sealed class Promotion
-    {
-        [Attr("urlBackground")] public string? UrlBackground;
-        [Attr("id")] public string? Id;
-        [Attr("productId")] public string? ProductId;
-        [Attr("countDown")] public string? CountDown;
-    }
-
-    public sealed class UpperPromotion
-    {
-        [Attr("urlBackground")] public string? UrlBackground;
-        [Attr("id")] public string? Id;
-        [Attr("productId")] public string? ProductId;
-        [Attr("countDown")] public string? CountDown;
-        [Attr("combinedDisplay")] public string? CombinedDisplay;
+        // The same promotion elements as the catalogue answer carries.
+        [Child("promotion")] public ParserGameInformation.Promotion? Promotion;
+        [Child("upperPromotion")] public ParserGameInformation.UpperPromotion? UpperPromotion;
     }
 
     public sealed class Points : ValueElement { }
