@@ -94,6 +94,7 @@ public static class WebViewBench
             // Frames reaching the window, and the client's own cost of a frame, while the game plays.
             long framesBefore = surface.FramesShown;
             var costs = new List<double>();
+            var ownCosts = new List<double>();
             var uploadCosts = new List<double>();
             var watch = Stopwatch.StartNew();
             var replay = Stopwatch.StartNew();
@@ -104,12 +105,15 @@ public static class WebViewBench
                 Frame();
                 double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
                 costs.Add(ms);
-                if (surface.FramesShown != shown) uploadCosts.Add(ms);
+                double own = ms - renderer.LastPresentMilliseconds;
+                ownCosts.Add(own);
+                if (surface.FramesShown != shown) uploadCosts.Add(own);
                 if (replay.Elapsed.TotalSeconds > 1.5) { Poll(play, _ => { }); replay.Restart(); }
                 Thread.Sleep(1); // leave the cores to the browser between frames, as a display's refresh would
             }
             double fps = (surface.FramesShown - framesBefore) / watch.Elapsed.TotalSeconds;
             costs.Sort();
+            ownCosts.Sort();
             uploadCosts.Sort();
 
             // The same window drawing the top bar alone: what a frame costs without the web view.
@@ -156,9 +160,11 @@ public static class WebViewBench
                 web view: demo game "Game2" at 1280×{720 - TopBar} under a {TopBar}-unit top bar, {seconds:F0} s of play
                   frames reaching the window   {fps,7:F1} per second   (goal: 30 or more)
                   click to page handler        median {Pct(latencies, 0.5)} ms, 95th {Pct(latencies, 0.95)} ms over {latencies.Count} clicks   (goal: under 50 ms)
-                  client's own frame cost      median {Pct(costs, 0.5)} ms, 95th {Pct(costs, 0.95)} ms over {costs.Count} frames   (goal: under 4 ms)
-                  frames with a new picture    median {Pct(uploadCosts, 0.5)} ms, 95th {Pct(uploadCosts, 0.95)} ms (upload into the texture and drawing)
-                  the window without the view  median {Pct(bare, 0.5)} ms (the same window's own drawing; software OpenGL under Xvfb)
+                  client's own frame cost      median {Pct(ownCosts, 0.5)} ms, 95th {Pct(ownCosts, 0.95)} ms over {ownCosts.Count} frames   (goal: under 4 ms)
+                    (update, layout, texture upload and draw calls; not the display's swap)
+                  frames with a new picture    median {Pct(uploadCosts, 0.5)} ms, 95th {Pct(uploadCosts, 0.95)} ms
+                  whole frame, swap included   median {Pct(costs, 0.5)} ms, 95th {Pct(costs, 0.95)} ms
+                  the window without the view  median {Pct(bare, 0.5)} ms, swap included (software OpenGL under Xvfb)
                 {(screenshot != null ? "  screenshot: " + screenshot : "")}
                 """;
         }

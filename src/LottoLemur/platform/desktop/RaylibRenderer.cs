@@ -147,8 +147,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Raylib.UnloadImage(image);
             ScreenshotTaken?.Invoke(path, ok);
         }
+        long before = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(before).TotalMilliseconds;
     }
+
+    /// <summary>How long the last frame spent handing the picture to the display (the swap, and any frame-rate wait).</summary>
+    public double LastPresentMilliseconds { get; private set; }
 
     public void DrawQuad(ITexture? texture, RectF source, Vector2 position, Vector2 size, Vector2 origin, float rotation, Color4 tint, float roundness)
     {
