@@ -180,6 +180,13 @@ public sealed class MyNotifications : Component
         var message = listaNotifikacija[0];
         float size = FontSize();
         var measured = renderer.MeasureText(message, textWeight, size);
+        // A long message is set smaller rather than spill out of the banner.
+        float room = r.Width * 0.92f;
+        if (measured.X > room)
+        {
+            size *= room / measured.X;
+            measured = renderer.MeasureText(message, textWeight, size);
+        }
         var at = new Vector2(r.X + (r.Width - measured.X) / 2, r.Y + (r.Height - size) / 2);
         renderer.DrawText(message, textWeight, size, at + new Vector2(2, 2), Vector2.Zero, 0, new Color4(40, 0, 70, 160));
         renderer.DrawText(message, textWeight, size, at, Vector2.Zero, 0, textColor);

@@ -1,3 +1,4 @@
+using LottoLemur.Core;
 using LottoLemur.Platform.Engine;
 using LottoLemur.Platform.Web;
 
@@ -23,6 +24,7 @@ public sealed class ControllerWebView : Component
     public IWebView? webView { get; private set; }
 
     private readonly List<IWebView> _releasing = new();
+    private bool _availabilityTold;
 
     public override void Awake()
     {
@@ -57,6 +59,7 @@ public sealed class ControllerWebView : Component
 
     public override void Update()
     {
+        TellWhenTheBrowserIsMissing();
         var dt = DeltaTime;
         webView?.Pump(dt);
         for (var i = _releasing.Count - 1; i >= 0; i--)
@@ -74,6 +77,19 @@ public sealed class ControllerWebView : Component
         if (IsPersistent && webView == null && _releasing.Count == 0) return;
         foreach (var v in _releasing) v.Dispose();
         _releasing.Clear();
+    }
+
+    /// <summary>
+    /// Once the browser has failed to start, the player is told in plain words (the banner shows it on
+    /// the next screen that carries one) and the log says so; the rest of the client keeps working.
+    /// </summary>
+    private void TellWhenTheBrowserIsMissing()
+    {
+        if (_availabilityTold || Host.Services.WebViews is not { } factory) return;
+        if (factory.UnavailableReason is not { } reason) return; // available, or still starting
+        _availabilityTold = true;
+        Log.Info("game view unavailable: " + reason);
+        MyNotifications.CallNotification(reason, 6f);
     }
 
     private void Release(IWebView wb)

@@ -12,7 +12,8 @@ public sealed class TestHost : IDisposable
 {
     private readonly string _root;
 
-    public TestHost(bool ownAssets = true, ComponentRegistry? registry = null, IWebRequests? web = null)
+    public TestHost(bool ownAssets = true, ComponentRegistry? registry = null, IWebRequests? web = null,
+        LottoLemur.Platform.Web.IWebViewFactory? webViews = null)
     {
         _root = Path.Combine(Path.GetTempPath(), "lottolemur-test-" + Guid.NewGuid().ToString("N"));
         DataDir = Path.Combine(_root, "data");
@@ -33,6 +34,7 @@ public sealed class TestHost : IDisposable
             Preferences = new MemoryPreferences(),
             Reachability = Reachability,
             Components = registry,
+            WebViews = webViews,
         });
     }
 

@@ -1,0 +1,52 @@
+using LottoLemur.Core;
+using LottoLemur.Gamehost;
+using LottoLemur.Platform.Engine;
+using LottoLemur.Platform.Web;
+using LottoLemur.Tests.Lobby;
+using LottoLemur.Tests.TestSupport;
+
+namespace LottoLemur.Tests.Gamehost;
+
+[Collection(LobbyCollection.Name)] // the banner's queue is process-wide
+public sealed class BrowserMissingTests : IDisposable
+{
+    private const string Reason = "the game view needs Chromium: install the chromium package, or pass --chromium PATH";
+    private readonly FakeWebViewFactory _browser = new() { IsAvailable = false };
+    private readonly TestHost _t;
+    private readonly List<string> _log = new();
+
+    public BrowserMissingTests()
+    {
+        MyNotifications.ResetForTests();
+        var registry = new ComponentRegistry();
+        registry.Register<ControllerWebView>();
+        _t = new TestHost(registry: registry, webViews: _browser);
+        _t.AddScreen("Splashscreen", """{ "components": ["ControllerWebView"] }""");
+        _t.AddScreen("Lobby", """{ }""");
+        Log.AddSink(_log.Add);
+        _t.Open("Splashscreen");
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_log.Add);
+        MyNotifications.ResetForTests();
+        _t.Dispose();
+    }
+
+    [Fact]
+    public void The_player_is_told_once_when_the_browser_is_missing_and_nothing_while_it_starts()
+    {
+        _t.Host.RunFrames(5);
+        Assert.Empty(MyNotifications.listaNotifikacija); // still starting: no reason yet
+
+        _browser.UnavailableReason = Reason;
+        _t.Host.RunFrames(3);
+        _t.Open("Lobby");
+        _t.Open("Splashscreen");
+        _t.Host.RunFrames(3);
+
+        Assert.Equal(new[] { Reason }, MyNotifications.listaNotifikacija);
+        Assert.Single(_log, l => l == "game view unavailable: " + Reason);
+    }
+}
