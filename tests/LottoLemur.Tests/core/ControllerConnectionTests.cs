@@ -227,12 +227,8 @@ public sealed class ControllerConnectionTests
         var items = query.Split('&')[1..];
         Assert.Equal(names, items.Select(i => i[..i.IndexOf('=')]).ToArray());
         var values = items.ToDictionary(i => i[..i.IndexOf('=')], i => i[(i.IndexOf('=') + 1)..]);
-        if (values.ContainsKey("playModeId")) Assert.Equal("0", values["playModeId"]);
-        if (values.ContainsKey("elements")) Assert.Equal("50", values["elements"]);
-        if (values.ContainsKey("mode")) Assert.Equal("2", values["mode"]);
-        if (values.ContainsKey("users")) Assert.Equal("11%2C22%2C", values["users"]);
-        if (values.ContainsKey("presentCode")) Assert.Equal("0", values["presentCode"]);
-        if (values.ContainsKey("skipDraw")) Assert.Equal("True", values["skipDraw"]);
+        foreach (var (name, expected) in new[] { ("playModeId", "0"), ("elements", "50"), ("mode", "2"), ("users", "11%2C22%2C"), ("presentCode", "0"), ("skipDraw", "True") })
+            if (values.TryGetValue(name, out var value)) Assert.Equal(expected, value);
     }
 
     [Fact]

@@ -5,6 +5,7 @@ namespace LottoLemur.Tests.Core.Documents;
 
 public sealed class DocumentReaderTests
 {
+#pragma warning disable CS0649 // the reader fills these fields through reflection
     [XmlRootName("sample")]
     private sealed class Sample
     {
@@ -27,6 +28,7 @@ public sealed class DocumentReaderTests
         [Attr("id")] public string? Id;
         [Text] public string? Text;
     }
+#pragma warning restore CS0649
 
     [Fact]
     public void Reads_every_member_kind()
