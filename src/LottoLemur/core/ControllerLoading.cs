@@ -181,6 +181,8 @@ public sealed class ControllerLoading : Component
     /// </summary>
     public void getAllServerInfo(int state)
     {
+        // A state outside the table does nothing, and leaves a running sequence alone.
+        if (state is < NOT_LOGGED or > COPYHTML) return;
         StopAllCoroutines();
         _generation++;
         lastState = state;
@@ -189,7 +191,6 @@ public sealed class ControllerLoading : Component
             ShowError();
             return;
         }
-        if (state is < NOT_LOGGED or > COPYHTML) return;
         StartCoroutine(Sequence(state, _generation));
     }
 

@@ -70,6 +70,19 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
 
     private T Find<T>(string name) where T : LottoLemur.Platform.Engine.Component => _client.Host.Find<T>(name);
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(12)]
+    [InlineData(99)]
+    public void AStateOutsideTheTableDoesNothingAndLeavesTheRunningSequenceAlone(int state)
+    {
+        _client.Host.OpenScreen(ControllerLoading.Screen);
+        Assert.True(_client.RunUntil(() => Sent().Count > 0), "the sequence did not start");
+        Find<ControllerLoading>("ControllerLoading").getAllServerInfo(state);
+        Assert.True(_client.RunUntil(() => Screen == "Lobby"), "the sequence stopped; sent: " + string.Join(" ", Sent()));
+        Assert.Equal(FreshStart, Sent());
+    }
+
     [Fact]
     public void AFreshStartSendsTheRequestsInOrderCopiesThePageAndOpensTheLobby()
     {

@@ -13,11 +13,18 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
     private readonly ConcurrentQueue<(WebRequest Request, int Status, byte[] Body, string? Error)> _finished = new();
     private int _inFlight;
 
-    public HttpWebRequests(HttpMessageHandler? handler = null, TimeSpan? timeout = null)
+    /// <param name="stallTimeout">
+    /// How long a transfer may go without receiving anything before it fails. There is no limit on
+    /// a transfer's total length (a large package on a slow line finishes); only a dead one ends.
+    /// </param>
+    public HttpWebRequests(HttpMessageHandler? handler = null, TimeSpan? stallTimeout = null)
     {
         _client = handler == null ? new HttpClient() : new HttpClient(handler);
-        _client.Timeout = timeout ?? TimeSpan.FromSeconds(60);
+        _client.Timeout = Timeout.InfiniteTimeSpan;
+        _stallTimeout = stallTimeout ?? TimeSpan.FromSeconds(60);
     }
+
+    private readonly TimeSpan _stallTimeout;
 
     public int InFlight => Volatile.Read(ref _inFlight);
 
@@ -54,18 +61,40 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
             try
             {
                 using var message = build();
-                using var response = await _client.SendAsync(message).ConfigureAwait(false);
-                var body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-                int status = (int)response.StatusCode;
-                string? error = response.IsSuccessStatusCode ? null : $"HTTP/1.1 {status} {response.ReasonPhrase}";
-                _finished.Enqueue((request, status, body, error));
+                HttpResponseMessage response;
+                using (var waiting = new CancellationTokenSource(_stallTimeout))
+                    response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, waiting.Token).ConfigureAwait(false);
+                using (response)
+                {
+                    var body = await ReadBody(response).ConfigureAwait(false);
+                    int status = (int)response.StatusCode;
+                    string? error = response.IsSuccessStatusCode ? null : $"HTTP/1.1 {status} {response.ReasonPhrase}";
+                    _finished.Enqueue((request, status, body, error));
+                }
             }
             catch (Exception e)
             {
-                string error = e is TaskCanceledException ? "Request timeout" : e.InnerException?.Message ?? e.Message;
+                string error = e is OperationCanceledException
+                    ? $"Request timeout: nothing received for {_stallTimeout.TotalSeconds:0.#} s"
+                    : e.InnerException?.Message ?? e.Message;
                 _finished.Enqueue((request, 0, Array.Empty<byte>(), error));
             }
         });
+    }
+
+    /// <summary>The whole body, failing only when the sender goes quiet for the stall time-out.</summary>
+    private async Task<byte[]> ReadBody(HttpResponseMessage response)
+    {
+        await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+        using var body = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        while (true)
+        {
+            using var quiet = new CancellationTokenSource(_stallTimeout);
+            int n = await stream.ReadAsync(chunk, quiet.Token).ConfigureAwait(false);
+            if (n == 0) return body.ToArray();
+            body.Write(chunk, 0, n);
+        }
     }
 
     public void Poll()
