@@ -23,13 +23,18 @@ public sealed class BrowserMissingTests : IDisposable
         _t = new TestHost(registry: registry, webViews: _browser);
         _t.AddScreen("Splashscreen", """{ "components": ["ControllerWebView"] }""");
         _t.AddScreen("Lobby", """{ }""");
-        Log.AddSink(_log.Add);
+        Log.AddSink(Record);
         _t.Open("Splashscreen");
+    }
+
+    private void Record(string line)
+    {
+        lock (_log) _log.Add(line); // other tests log from their own threads
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(_log.Add);
+        Log.RemoveSink(Record);
         MyNotifications.ResetForTests();
         _t.Dispose();
     }
@@ -47,6 +52,6 @@ public sealed class BrowserMissingTests : IDisposable
         _t.Host.RunFrames(3);
 
         Assert.Equal(new[] { Reason }, MyNotifications.listaNotifikacija);
-        Assert.Single(_log, l => l == "game view unavailable: " + Reason);
+        lock (_log) Assert.Single(_log, l => l == "game view unavailable: " + Reason);
     }
 }

@@ -111,12 +111,16 @@ public sealed class Element
     /// <summary>Degrees about the axis facing the viewer, counter-clockwise.</summary>
     public float Rotation { get; set; }
 
+    /// <summary>The tint of this element's own picture (or plain rectangle); its alpha fades only this element.</summary>
     public Color4 Color { get; set; } = Color4.White;
     public float Alpha
     {
         get => Color.Alpha;
         set => Color = Color.WithAlpha(value);
     }
+
+    /// <summary>Fades the element and everything in it (picture, text and children), 0 to 1.</summary>
+    public float GroupAlpha { get; set; } = 1f;
 
     /// <summary>Draws a rectangle (the picture, or a plain colour when there is none).</summary>
     public bool HasImage { get; set; }

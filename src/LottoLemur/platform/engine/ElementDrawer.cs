@@ -18,14 +18,15 @@ public sealed class ElementDrawer
     private void DrawElement(Element e, float parentAlpha)
     {
         if (!e.Active) return;
-        float alpha = parentAlpha * e.Color.Alpha;
-        if (e.HasImage) DrawImage(e, parentAlpha);
+        // A picture's own alpha fades only that picture; the group alpha fades the whole subtree.
+        float alpha = parentAlpha * e.GroupAlpha;
+        if (alpha <= 0) return;
+        if (e.HasImage) DrawImage(e, alpha);
         if (e.Text is { } text && text.Content.Length > 0) DrawText(e, text, alpha);
 
         var children = e.Children;
         if (children.Count == 0) return;
         if (e.Clip) _renderer.PushClip(ElementLayout.DesignBounds(e));
-        // Children inherit the parent's alpha, not its tint: a faded pop-up fades everything in it.
         for (int i = 0; i < children.Count; i++) DrawElement(children[i], alpha);
         if (e.Clip) _renderer.PopClip();
     }

@@ -127,6 +127,7 @@ public sealed class LayoutLoader
             case "rotation": e.Rotation = v.GetSingle(); break;
             case "color": e.Color = Color4.Parse(v.GetString()!); e.HasImage = true; break;
             case "alpha": e.Alpha = v.GetSingle(); break;
+            case "groupAlpha": e.GroupAlpha = v.GetSingle(); break;
             case "picture": e.Picture = v.GetString(); break;
             case "image": e.HasImage = v.GetBoolean(); break;
             case "roundness": e.Roundness = v.GetSingle(); break;

@@ -118,7 +118,7 @@ internal sealed class PointerDispatcher
 
     private void OnWheel(Vector2 p, Vector2 wheel)
     {
-        for (var e = HitTest(p, anyPanel: true); e != null; e = e.Parent)
+        for (var e = HitTest(p); e != null; e = e.Parent)
         {
             if (e.Scroll is not { } panel) continue;
             // A plain mouse wheel scrolls a horizontal-only panel sideways.
@@ -162,29 +162,30 @@ internal sealed class PointerDispatcher
     }
 
     /// <summary>The topmost element that stops the pointer at a design-space point.</summary>
-    public Element? HitTest(Vector2 p, bool anyPanel = false)
+    public Element? HitTest(Vector2 p)
     {
         Element? hit = null;
         foreach (var root in _host.DrawRoots())
         {
-            var h = HitTestTree(root, p, anyPanel);
+            var h = HitTestTree(root, p);
             if (h != null) hit = h; // later roots are drawn on top
         }
         return hit;
     }
 
-    private static Element? HitTestTree(Element e, Vector2 p, bool anyPanel)
+    private static Element? HitTestTree(Element e, Vector2 p)
     {
-        if (!e.Active) return null;
+        // A transparent picture still takes the pointer, as a faded-out tile stays touchable;
+        // what is switched off, or faded out as a group, does not.
+        if (!e.Active || e.GroupAlpha <= 0) return null;
         bool inside = ElementLayout.Contains(e, p);
         if (e.Clip && !inside) return null;
         Element? hit = null;
-        if (inside && (e.BlocksPointer || (anyPanel && e.Scroll != null)) && e.Color.A > 0) hit = e;
-        else if (inside && e.Scroll != null) hit = e;
+        if (inside && (e.BlocksPointer || e.Scroll != null)) hit = e;
         var children = e.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            var h = HitTestTree(children[i], p, anyPanel);
+            var h = HitTestTree(children[i], p);
             if (h != null) hit = h;
         }
         return hit;

@@ -53,7 +53,9 @@ public sealed class PreferencesTests : IDisposable
     {
         File.WriteAllText(PrefsPath, content);
         var lines = new List<string>();
-        LottoLemur.Platform.Engine.Log.AddSink(lines.Add);
+        // Other tests log from their own threads at the same time.
+        void Record(string line) { lock (lines) lines.Add(line); }
+        LottoLemur.Platform.Engine.Log.AddSink(Record);
         try
         {
             var p = new FilePreferences(PrefsPath);
@@ -61,8 +63,8 @@ public sealed class PreferencesTests : IDisposable
             p.SetInt("Game7", 1);
             Assert.Equal(1, new FilePreferences(PrefsPath).GetInt("Game7"));
             Assert.True(File.Exists(PrefsPath + ".corrupt"));
-            Assert.Contains(lines, l => l.Contains("preferences file", StringComparison.Ordinal));
+            lock (lines) Assert.Contains(lines, l => l.Contains("preferences file", StringComparison.Ordinal));
         }
-        finally { LottoLemur.Platform.Engine.Log.RemoveSink(lines.Add); }
+        finally { LottoLemur.Platform.Engine.Log.RemoveSink(Record); }
     }
 }

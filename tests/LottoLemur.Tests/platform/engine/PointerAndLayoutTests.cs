@@ -115,6 +115,28 @@ public sealed class PointerAndLayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_transparent_picture_fades_alone_and_stays_touchable_while_a_group_fade_hides_everything()
+    {
+        var over = _t.Host.FindElement("Over");
+        int clicks = 0;
+        over.Button!.Click += () => clicks++;
+
+        over.Alpha = 0; // its picture is on its way: the icon on it still shows, and it still takes touches
+        _t.Host.Frame();
+        int drawn = _t.Renderer.QuadsDrawn;
+        _t.Click("Icon");
+        Assert.Equal(1, clicks);
+
+        over.Alpha = 1;
+        over.GroupAlpha = 0; // a faded-out group: nothing of it is drawn or touched
+        _t.Host.Frame();
+        Assert.Equal(drawn - 1, _t.Renderer.QuadsDrawn); // the icon went with it (the transparent picture drew nothing before)
+        _t.Input.Click(_t.Host.CenterOf(over));
+        _t.Host.RunFrames(2);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void A_tap_inside_a_scroll_panel_clicks_the_tile()
     {
         int taps = 0;
