@@ -7,9 +7,11 @@ out="$here/../../src/LottoLemur/assets/ui"
 mkdir -p "$out"
 browser=$(command -v chromium || command -v chromium-browser)
 sandbox=(); [ "$(id -u)" = 0 ] && sandbox=(--no-sandbox)
-render() { # source width height name
+render() { # source width height name [folder]
+  local dir="${5:-$out}"
+  mkdir -p "$dir"
   "$browser" --headless "${sandbox[@]}" --disable-gpu --hide-scrollbars --default-background-color=00000000 \
-    --window-size="$2,$3" --screenshot="$out/$4.png" "file://$here/$1" >/dev/null 2>&1
+    --window-size="$2,$3" --screenshot="$dir/$4.png" "file://$here/$1" >/dev/null 2>&1
   echo "$4.png"
 }
 render splash_bg.html 1280 720 splash_bg
@@ -19,3 +21,6 @@ render spinner.svg 128 128 spinner
 render icon_connection.svg 208 208 icon_connection
 render icon_guest.svg 112 112 icon_guest
 render icon_social.svg 112 112 icon_social
+popups="$here/../../src/LottoLemur/assets/popups"
+render "popups.html?roulette" 480 320 tokens_gratis "$popups"
+render "popups.html?ads" 480 320 tokens_gratis_02 "$popups"

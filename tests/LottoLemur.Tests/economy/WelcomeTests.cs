@@ -47,7 +47,9 @@ public sealed class WelcomeTests
         var text = lobby.E("TextPopUpTokens").Text!;
         Assert.Equal(47, text.FontSize);
         Assert.Contains("25", text.Content);
+        Assert.Equal("popups/tokens_gratis_02", lobby.E("ImageTokens").Picture);
         tokens.showPopUpTokens(1500, 1000000);
+        Assert.Equal("popups/tokens_gratis", lobby.E("ImageTokens").Picture);
         Assert.Equal(70, text.FontSize);
         Assert.Equal("1500 TOKENS", text.Content);
         Assert.True(lobby.E("CanvasPopUpTokens").Active);
