@@ -80,6 +80,10 @@ public sealed class MyNotifications : Component
     {
         listaNotifikacija.Clear();
         listaTimera.Clear();
+        // A message cut short leaves no half-spent timer or mid-screen banner to the next one.
+        timer = 0;
+        currentPos = startingPosition;
+        velocity3 = Vector3.Zero;
     }
 
     /// <summary>Back to a fresh process: nothing queued, the banner hidden above the screen.</summary>

@@ -32,6 +32,23 @@ public sealed class NotificationsTests
     }
 
     [Fact]
+    public void A_message_after_the_queue_was_emptied_mid_show_gets_its_full_time_sound_and_slide()
+    {
+        using var lobby = new LobbyHost().OpenLobby();
+        MyNotifications.CallNotification("First", 4);
+        lobby.Seconds(2f);
+        MyNotifications.cleanList();
+        lobby.Host.RunFrames(2);
+        MyNotifications.CallNotification("Second", 4);
+        lobby.Host.RunFrames(2);
+        Assert.True(Shown(lobby, "Second"));
+        Assert.Equal(2, lobby.Audio.Played.Count(p => p == "notification"));
+        Assert.True(MyNotifications.currentPos.Y < MyNotifications.wantedPosition.Y, "it slides in from above again");
+        lobby.Seconds(3.5f);
+        Assert.True(Shown(lobby, "Second"), "it stays its whole duration");
+    }
+
+    [Fact]
     public void The_same_text_queued_or_on_screen_is_ignored()
     {
         using var lobby = new LobbyHost().OpenLobby();
