@@ -64,6 +64,9 @@ public static class GameRoundApi
                 || !int.TryParse(request.Query["denomIndex"], out int denomIndex)
                 || BingoStakes.BetPerCard(betIndex, denomIndex) is not long betPerCard)
                 return Refuse(StatusCodes.Status400BadRequest, "bet", call.Balance);
+            // The level opens games and stakes; a hand-made request cannot skip ahead.
+            if (bank.WhyLocked(call.Player, call.Game.Number, betIndex, denomIndex) is { } locked)
+                return Refuse(StatusCodes.Status403Forbidden, locked, call.Balance);
 
             long bet = betPerCard * call.Cards;
             if (call.Balance < bet) return Refuse(StatusCodes.Status200OK, "balance", call.Balance);

@@ -22,6 +22,12 @@ public interface IGameRoundBank
     /// asks here when a request carries no playerId.
     /// </summary>
     string? PlayerOfSession(string sessionServerId) => null;
+
+    /// <summary>
+    /// Why the player may not play this game at these stakes (the game or the bet is still locked
+    /// at the player's level), or null when the round may go ahead.
+    /// </summary>
+    string? WhyLocked(string playerId, int gameId, int betIndex, int denomIndex) => null;
 }
 
 /// <param name="AchievementEvents">Progress events of the round, e.g. "round", "bingo", "line".</param>

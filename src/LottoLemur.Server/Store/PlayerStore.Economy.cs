@@ -349,6 +349,16 @@ public sealed partial class PlayerStore
 
     public long? Authorize(string sessionServerId, string playerId) => Authenticate(sessionServerId, playerId)?.Balance;
 
+    public string? WhyLocked(string playerId, int gameId, int betIndex, int denomIndex)
+    {
+        if (!long.TryParse(playerId, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || GetPlayer(pid) is not { } p)
+            return "session";
+        var game = Catalog.Find(gameId);
+        if (game is null || game.UnlockLevel < 0 || game.UnlockLevel > p.Level) return "locked";
+        if (betIndex >= Economy.BetRules.UnlockedBets(p.Level) || denomIndex >= Economy.BetRules.UnlockedDenoms(p.Level)) return "bet";
+        return null;
+    }
+
     /// <summary>The player a live session belongs to: the game pages carry the session but not the player.</summary>
     public string? PlayerOfSession(string sessionServerId)
     {

@@ -194,6 +194,32 @@ public sealed class EconomyTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Rounds_are_refused_for_games_and_stakes_the_players_level_has_not_opened()
+    {
+        var s = await _server.GuestLogin("device-locks");
+        var catalog = _server.Server.Store.Catalog;
+        var open = catalog.Games.First(g => g.UnlockLevel == 1);
+        var later = catalog.Games.First(g => g.UnlockLevel > 1);
+        var soon = catalog.Games.First(g => g.UnlockLevel < 0);
+        var bank = _server.Server.Bank;
+        int bets = Economy.BetRules.UnlockedBets(1), denoms = Economy.BetRules.UnlockedDenoms(1);
+
+        Assert.Null(bank.WhyLocked(s.PlayerId, open.Number, bets - 1, denoms - 1));
+        Assert.Equal("locked", bank.WhyLocked(s.PlayerId, later.Number, 0, 0));
+        Assert.Equal("locked", bank.WhyLocked(s.PlayerId, soon.Number, 0, 0));
+        Assert.Equal("bet", bank.WhyLocked(s.PlayerId, open.Number, bets, 0));
+        Assert.Equal("bet", bank.WhyLocked(s.PlayerId, open.Number, 0, denoms));
+
+        // Through the game pages' API: refused, and nothing is debited.
+        var before = Balance(s);
+        using var answer = await _server.Http.GetAsync(
+            $"LottoLemur/game/round?sessionServerId={s.SessionServerId}&playerId={s.PlayerId}&gameId={later.Number}&betIndex=0&denomIndex=0&cards=1");
+        Assert.Equal(System.Net.HttpStatusCode.Forbidden, answer.StatusCode);
+        Assert.Contains("\"locked\"", await answer.Content.ReadAsStringAsync());
+        Assert.Equal(before, Balance(s));
+    }
+
+    [Fact]
     public async Task A_live_session_names_its_player_for_the_game_pages_and_a_dead_one_names_nobody()
     {
         var s = await _server.GuestLogin("device-pages");

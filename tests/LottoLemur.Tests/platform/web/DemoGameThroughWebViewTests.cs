@@ -49,7 +49,7 @@ public sealed class DemoGameThroughWebViewTests : IClassFixture<ChromiumFixture>
         Skip.If(_fx.Missing != null, _fx.Missing);
         using var v = await ViewUnderTest.OpenContainer(_fx, 1280, 660);
         Acknowledge(v);
-        var frame = await v.OpenGame(_server!.BaseAddress + "content/games/Game7/html5/mini.html" + StartQuery("Game7"), "!!window.GameLauncher");
+        var frame = await v.OpenGame(_server!.BaseAddress + "content/games/Game2/html5/mini.html" + StartQuery("Game2"), "!!window.GameLauncher");
         await EngineStarted(v, frame);
 
         await v.Until(() => v.Messages.Any(m => m.Type == "LOTTOLEMUR_GAME_RESTORED"), "the file list", 8);
