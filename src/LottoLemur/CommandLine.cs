@@ -71,6 +71,8 @@ public sealed record CommandLine
                 _ => throw new CommandLineException($"unknown option \"{a}\""),
             };
         }
+        if (c.Headless && c.Screenshot != null)
+            throw new CommandLineException("--screenshot needs the window mode: run without --headless (under xvfb-run where there is no display)");
         return c;
     }
 

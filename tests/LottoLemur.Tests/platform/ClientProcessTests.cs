@@ -50,6 +50,7 @@ public sealed class ClientProcessTests : IDisposable
     [InlineData("--bogus", "unknown option \"--bogus\"")]
     [InlineData("--quit-after", "--quit-after needs a value")]
     [InlineData("--quit-after soon", "--quit-after needs a number of seconds")]
+    [InlineData("--headless --screenshot x.png", "--screenshot needs the window mode")]
     public void A_bad_command_line_exits_2(string args, string message)
     {
         var r = ClientProcess.Run(args.Split(' '));
