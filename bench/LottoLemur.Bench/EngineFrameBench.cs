@@ -119,15 +119,7 @@ public static class EngineFrameBench
 
     private static string MakeAssets()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "lottolemur-bench-" + Guid.NewGuid().ToString("N"));
-        var source = Path.Combine(AppContext.BaseDirectory, "assets");
-        foreach (var sub in new[] { "fonts", "ui" })
-        {
-            Directory.CreateDirectory(Path.Combine(dir, sub));
-            foreach (var f in Directory.GetFiles(Path.Combine(source, sub)))
-                File.Copy(f, Path.Combine(dir, sub, Path.GetFileName(f)));
-        }
-        Directory.CreateDirectory(Path.Combine(dir, "screens"));
+        var dir = BenchAssets.FontsAndPictures(Path.Combine(Path.GetTempPath(), "lottolemur-bench-" + Guid.NewGuid().ToString("N")));
         var sb = new StringBuilder("{ \"root\": { \"children\": [");
         for (int i = 0; i < Sprites; i++)
         {

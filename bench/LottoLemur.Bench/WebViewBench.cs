@@ -62,7 +62,7 @@ public static class WebViewBench
             view.LoadUrl("file://" + data + "/game.html");
             view.Show(false, 0);
 
-            void Frame() { host.Frame(); surface.Step(host.Clock.UnscaledDeltaTime); }
+            void Frame() { host.Frame(); view.Pump(host.Clock.UnscaledDeltaTime); surface.Step(); }
             bool RunUntil(Func<bool> done, double limit)
             {
                 var w = Stopwatch.StartNew();
@@ -190,15 +190,7 @@ public static class WebViewBench
 
     private static string MakeAssets(string root)
     {
-        var dir = Path.Combine(root, "assets");
-        var source = Path.Combine(AppContext.BaseDirectory, "assets");
-        foreach (var sub in new[] { "fonts", "ui" })
-        {
-            Directory.CreateDirectory(Path.Combine(dir, sub));
-            foreach (var f in Directory.GetFiles(Path.Combine(source, sub)))
-                File.Copy(f, Path.Combine(dir, sub, Path.GetFileName(f)));
-        }
-        Directory.CreateDirectory(Path.Combine(dir, "screens"));
+        var dir = BenchAssets.FontsAndPictures(Path.Combine(root, "assets"));
         File.WriteAllText(Path.Combine(dir, "screens", "WebBench.json"), $$"""
         { "background": "#000000", "root": { "children": [
             { "name": "WebSurface" },

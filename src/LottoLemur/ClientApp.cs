@@ -96,10 +96,10 @@ public sealed class ClientApp
 
     private static string AssetsDir() => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    private static HostServices Services(string dataDir, IClock clock, IRenderer renderer, IInputSource input, IAudio audio,
+    private static HostServices Services(Storage storage, IClock clock, IRenderer renderer, IInputSource input, IAudio audio,
         HttpWebRequests web, ServiceSession session, IWebViewFactory webViews)
     {
-        var storage = new Storage(dataDir, AssetsDir());
+        var dataDir = storage.PersistentDataPath;
         return new HostServices
         {
             Clock = clock,
@@ -121,7 +121,7 @@ public sealed class ClientApp
         var input = new ScriptedInput();
         using var web = new HttpWebRequests();
         var storage = new Storage(dataDir, AssetsDir());
-        var host = new GameHost(Services(dataDir, clock, new HeadlessRenderer(storage.AssetExists), input, new SilentAudio(), web, session, webViews));
+        var host = new GameHost(Services(storage, clock, new HeadlessRenderer(storage.AssetExists), input, new SilentAudio(), web, session, webViews));
         var runner = script == null ? null : new ScriptRunner(host, input, script, screenshot: null);
         host.OpenScreen(FirstScreen);
         var frame = TimeSpan.FromSeconds(1.0 / 60);
@@ -143,7 +143,7 @@ public sealed class ClientApp
         var scripted = new ScriptedInput();
         var input = new CombinedInput(scripted, window.Input);
         using var web = new HttpWebRequests();
-        var host = new GameHost(Services(dataDir, new RealClock(), window.Renderer, input, window.Audio, web, session, webViews));
+        var host = new GameHost(Services(new Storage(dataDir, AssetsDir()), new RealClock(), window.Renderer, input, window.Audio, web, session, webViews));
         host.AddPump(window.Audio.Pump);
         string? Screenshot(string path) => window.Screenshot(host, path);
         var runner = script == null ? null : new ScriptRunner(host, scripted, script, Screenshot);

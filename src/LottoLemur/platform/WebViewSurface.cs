@@ -7,7 +7,8 @@ namespace LottoLemur.Platform;
 /// <summary>
 /// Shows a web view in the element tree: its newest frame becomes the picture of an element
 /// laid over the view's frame rectangle, and the pointer, wheel and keys over that element
-/// go to the page. Call <see cref="Step"/> once a frame from the owning component.
+/// go to the page. Call <see cref="Step"/> once a frame from the owning component; pumping the
+/// view (its events and fades) stays with the view's holder, so it happens once a frame.
 /// </summary>
 public sealed class WebViewSurface : IDisposable
 {
@@ -42,9 +43,8 @@ public sealed class WebViewSurface : IDisposable
         Element.SizeDelta = new Vector2(f.Width, f.Height);
     }
 
-    public void Step(float deltaSeconds)
+    public void Step()
     {
-        View.Pump(deltaSeconds);
         Place();
         Element.Active = View.Visible;
         if (View.TryTakeFrame(out var frame)) Upload(frame);

@@ -28,7 +28,8 @@ public sealed class WebViewSurfaceTests : IDisposable
     private void Frame()
     {
         _t.Host.Frame();
-        _surface.Step(1f / 60f);
+        _view.Pump(1f / 60f);
+        _surface.Step();
     }
 
     [Fact]
