@@ -36,7 +36,11 @@ public sealed class PreferencesTests : IDisposable
         var p = new FilePreferences(PrefsPath);
         p.SetInt("downloadVersion", 3);
 
-        AtomicFile.BeforeRename = _ => throw new IOException("simulated crash");
+        // The hook is process-wide: crash only this test's own writes, not those of tests running beside it.
+        AtomicFile.BeforeRename = temp =>
+        {
+            if (temp.StartsWith(_dir, StringComparison.Ordinal)) throw new IOException("simulated crash");
+        };
         Assert.Throws<IOException>(() => p.SetInt("downloadVersion", 4));
         AtomicFile.BeforeRename = null;
 
