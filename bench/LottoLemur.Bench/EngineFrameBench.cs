@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text;
-using LottoLemur.Platform;
-using LottoLemur.Platform.Desktop;
 using LottoLemur.Platform.Engine;
+using LottoLemur.Platform.Desktop;
 using LottoLemur.Platform.Headless;
 using Raylib_cs;
 
@@ -27,8 +26,8 @@ public static class EngineFrameBench
         Raylib.SetTargetFPS(0);
         try
         {
-            var storage = new Storage(Path.Combine(assets, "P"), assets);
-            var renderer = new RaylibRenderer(storage);
+            var storage = new FileStorage(Path.Combine(assets, "P"), assets);
+            var renderer = new RaylibRenderer(storage, new Logger());
             renderer.LoadFonts();
             var host = new GameHost(new HostServices
             {

@@ -4,9 +4,8 @@ using System.Numerics;
 using System.Text;
 using LottoLemur.Core;
 using LottoLemur.Economy;
-using LottoLemur.Platform;
-using LottoLemur.Platform.Desktop;
 using LottoLemur.Platform.Engine;
+using LottoLemur.Platform.Desktop;
 using LottoLemur.Platform.Headless;
 using Raylib_cs;
 
@@ -38,9 +37,9 @@ public static class LobbyBench
         Raylib.SetTargetFPS(0);
         try
         {
-            var storage = new Storage(data, assets);
+            var storage = new FileStorage(data, assets);
             SeedPictureCache(storage);
-            var renderer = new RaylibRenderer(storage);
+            var renderer = new RaylibRenderer(storage, new Logger());
             renderer.LoadFonts();
             var recorder = new RecordingRenderer(renderer);
             var (host, coins) = OpenLobby(storage, recorder);
@@ -83,7 +82,7 @@ public static class LobbyBench
             headless.RunFrames(600);
             double idleHeadlessBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 600.0;
             // The network watchdog's wait, every 2.5 s, is the only allocation left: the lobby's own components make none.
-            headless.TryFind<Component>("ControllerPopUpConexion")?.Destroy();
+            headless.TryFind<ControllerPopUpConexion>()?.Destroy();
             headless.RunFrames(10);
             before = GC.GetAllocatedBytesForCurrentThread();
             headless.RunFrames(600);
@@ -106,7 +105,7 @@ public static class LobbyBench
     }
 
     /// <summary>Every tile's picture already in the cache, so the map is complete without a network.</summary>
-    private static void SeedPictureCache(Storage storage)
+    private static void SeedPictureCache(FileStorage storage)
     {
         var dir = Path.Combine(storage.PersistentDataPath, "downloadsImg", "games");
         Directory.CreateDirectory(dir);
@@ -114,9 +113,8 @@ public static class LobbyBench
             File.Copy(Path.Combine(storage.AssetsPath, "games", (1 + n % 3) + ".png"), Path.Combine(dir, n + ".png"), overwrite: true);
     }
 
-    private static (GameHost Host, ViewCoins Coins) OpenLobby(Storage storage, IRenderer renderer)
+    private static (GameHost Host, ViewCoins Coins) OpenLobby(FileStorage storage, IRenderer renderer)
     {
-        GameInfo.Reset();
         var prefs = new MemoryPreferences();
         prefs.SetInt("downloadVersion", 1);
         var host = new GameHost(new HostServices
@@ -137,7 +135,7 @@ public static class LobbyBench
         Holder(host, "ModalServerConfig", "{\"downloadVersion\": 1, \"gamesId\": []}");
         host.OpenScreen("Lobby");
         host.RunFrames(3);
-        return (host, host.Find<ViewCoins>("ViewCoins"));
+        return (host, host.Find<ViewCoins>());
     }
 
     private static void Holder(GameHost host, string name, string document)

@@ -3,9 +3,8 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using LottoLemur.Core;
-using LottoLemur.Platform;
-using LottoLemur.Platform.Desktop;
 using LottoLemur.Platform.Engine;
+using LottoLemur.Platform.Desktop;
 using LottoLemur.Platform.Headless;
 using LottoLemur.Server;
 
@@ -82,10 +81,8 @@ public static class StartupBench
     private static (double Ms, long Frames) RunClient(LocalServer server, string dataDir)
     {
         Directory.CreateDirectory(dataDir);
-        GameInfo.Reset();
-        Config.Apply(new BuildSettings { WsUrl = server.WsUrl, GraphUrl = server.GraphUrl, PushAppId = "bench" });
         using var web = new HttpWebRequests();
-        var storage = new Storage(dataDir, Path.Combine(AppContext.BaseDirectory, "assets"));
+        var storage = new FileStorage(dataDir, Path.Combine(AppContext.BaseDirectory, "assets"));
         var host = new GameHost(new HostServices
         {
             Clock = new RealClock(),
@@ -97,6 +94,7 @@ public static class StartupBench
             Reachability = new SwitchableReachability(),
             Device = new DesktopDevice(dataDir, "English"),
         });
+        ClientSession.Attach(host, new BuildSettings { WsUrl = server.WsUrl, GraphUrl = server.GraphUrl, PushAppId = "bench" });
         var watch = Stopwatch.StartNew();
         host.OpenScreen(ControllerLoading.Screen);
         long frames = 0;

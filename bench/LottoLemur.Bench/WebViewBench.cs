@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using LottoLemur.Platform;
-using LottoLemur.Platform.Desktop;
 using LottoLemur.Platform.Engine;
+using LottoLemur.Platform.Desktop;
 using LottoLemur.Platform.Web;
 using LottoLemur.Server;
 using Raylib_cs;
@@ -43,8 +42,8 @@ public static class WebViewBench
         Raylib.SetTargetFPS(0); // no waiting for the display: what a frame costs is what it takes
         try
         {
-            var storage = new Storage(data, assets);
-            var renderer = new RaylibRenderer(storage);
+            var storage = new FileStorage(data, assets);
+            var renderer = new RaylibRenderer(storage, new Logger());
             renderer.LoadFonts();
             var input = new ScriptedInput();
             var host = new GameHost(new HostServices

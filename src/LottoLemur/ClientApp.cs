@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using LottoLemur.Core;
-using LottoLemur.Platform;
 using LottoLemur.Platform.Desktop;
 using LottoLemur.Platform.Engine;
 using LottoLemur.Platform.Headless;
@@ -55,31 +54,30 @@ public sealed class ClientApp
         var dataDir = Path.GetFullPath(_cli.DataDir ?? DefaultDataDir());
         Directory.CreateDirectory(dataDir);
         using var fileLog = new FileLog(Path.Combine(dataDir, "logs"));
-        Action<string> toFile = fileLog.Write;
-        Action<string> toStdout = line => _out.WriteLine(line);
-        Log.AddSink(toFile);
-        Log.AddSink(toStdout);
+        var log = new Logger();
+        log.AddSink(fileLog.Write);
+        log.AddSink(line => _out.WriteLine(line));
         try
         {
             var settings = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json"));
             settings = settings.WithOverrides(_cli.Settings);
             settings = settings with { Development = settings.Development || _cli.Dev };
-            using var session = ServiceSession.Start(settings, _cli, dataDir, _err);
-            if (session == null) return ExitStatus.StartFailed;
-            Config.Apply(session.Settings);
-            Log.StackTraces = Config.development;
+            using var service = ServiceSession.Start(settings, _cli, dataDir, _err, log);
+            if (service == null) return ExitStatus.StartFailed;
+            log.StackTraces = service.Settings.Development;
             // The browser starts in the background now, so that opening a game is quick later.
             var browser = new ChromiumWebViewService(
-                new ChromiumOptions { ChromiumPath = _cli.Chromium, DataDirectory = dataDir, Development = Config.development }, Log.Info);
+                new ChromiumOptions { ChromiumPath = _cli.Chromium, DataDirectory = dataDir, Development = service.Settings.Development }, log.Info);
             _ = browser.StartAsync();
             try
             {
-                return _cli.Headless ? RunHeadless(session, dataDir, script, browser) : RunWindow(session, dataDir, script, browser);
+                var client = new Client(service, dataDir, browser, log);
+                return _cli.Headless ? RunHeadless(client, script) : RunWindow(client, script);
             }
             finally
             {
                 try { browser.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
-                catch (Exception e) { Log.Error("the browser did not stop cleanly", e); }
+                catch (Exception e) { log.Error("the browser did not stop cleanly", e); }
             }
         }
         catch (Exception e) when (e is InvalidDataException or MissingLayoutException or ScriptException)
@@ -87,20 +85,18 @@ public sealed class ClientApp
             _err.WriteLine(e.Message);
             return e is ScriptException ? ExitStatus.BadCommandLine : ExitStatus.StartFailed;
         }
-        finally
-        {
-            Log.RemoveSink(toStdout);
-            Log.RemoveSink(toFile);
-        }
     }
+
+    /// <summary>What one run of the client is made of, before a host is built around it.</summary>
+    private sealed record Client(ServiceSession Service, string DataDir, IWebViewFactory WebViews, Logger Log);
 
     private static string AssetsDir() => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    private static HostServices Services(Storage storage, IClock clock, IRenderer renderer, IInputSource input, IAudio audio,
-        HttpWebRequests web, ServiceSession session, IWebViewFactory webViews)
+    /// <summary>A host over the given frame services, with the client's session attached.</summary>
+    private static GameHost Host(Client client, FileStorage storage, IClock clock, IRenderer renderer, IInputSource input, IAudio audio,
+        HttpWebRequests web)
     {
-        var dataDir = storage.PersistentDataPath;
-        return new HostServices
+        var host = new GameHost(new HostServices
         {
             Clock = clock,
             Renderer = renderer,
@@ -108,20 +104,22 @@ public sealed class ClientApp
             Storage = storage,
             Audio = audio,
             Web = web,
-            Preferences = new FilePreferences(Path.Combine(dataDir, "preferences.json")),
-            Reachability = new DesktopReachability(session.ServiceIsLocal),
-            Device = new DesktopDevice(dataDir),
-            WebViews = webViews,
-        };
+            Preferences = new FilePreferences(Path.Combine(client.DataDir, "preferences.json"), client.Log),
+            Reachability = new DesktopReachability(client.Service.ServiceIsLocal),
+            Device = new DesktopDevice(client.DataDir),
+            WebViews = client.WebViews,
+            Log = client.Log,
+        });
+        ClientSession.Attach(host, client.Service.Settings);
+        return host;
     }
 
-    private int RunHeadless(ServiceSession session, string dataDir, string? script, IWebViewFactory webViews)
+    private int RunHeadless(Client client, string? script)
     {
-        var clock = new RealClock();
         var input = new ScriptedInput();
         using var web = new HttpWebRequests();
-        var storage = new Storage(dataDir, AssetsDir());
-        var host = new GameHost(Services(storage, clock, new HeadlessRenderer(storage.AssetExists), input, new SilentAudio(), web, session, webViews));
+        var storage = new FileStorage(client.DataDir, AssetsDir());
+        var host = Host(client, storage, new RealClock(), new HeadlessRenderer(storage.AssetExists), input, new SilentAudio(), web);
         var runner = script == null ? null : new ScriptRunner(host, input, script, screenshot: null);
         host.OpenScreen(FirstScreen);
         var frame = TimeSpan.FromSeconds(1.0 / 60);
@@ -137,13 +135,13 @@ public sealed class ClientApp
         return status;
     }
 
-    private int RunWindow(ServiceSession session, string dataDir, string? script, IWebViewFactory webViews)
+    private int RunWindow(Client client, string? script)
     {
-        using var window = new DesktopWindow(AssetsDir());
+        using var window = new DesktopWindow(AssetsDir(), client.Log);
         var scripted = new ScriptedInput();
         var input = new CombinedInput(scripted, window.Input);
         using var web = new HttpWebRequests();
-        var host = new GameHost(Services(new Storage(dataDir, AssetsDir()), new RealClock(), window.Renderer, input, window.Audio, web, session, webViews));
+        var host = Host(client, new FileStorage(client.DataDir, AssetsDir()), new RealClock(), window.Renderer, input, window.Audio, web);
         host.AddPump(window.Audio.Pump);
         string? Screenshot(string path) => window.Screenshot(host, path);
         var runner = script == null ? null : new ScriptRunner(host, scripted, script, Screenshot);
@@ -169,7 +167,7 @@ public sealed class ClientApp
             if (runner != null)
             {
                 runner.BeforeFrame();
-                if (runner.Failure != null) { _err.WriteLine(runner.Failure); Log.Info(runner.Failure); return ExitStatus.ScriptFailed; }
+                if (runner.Failure != null) { _err.WriteLine(runner.Failure); host.Log.Info(runner.Failure); return ExitStatus.ScriptFailed; }
                 if (runner.QuitRequested) return ExitStatus.Ok;
             }
             host.Frame();

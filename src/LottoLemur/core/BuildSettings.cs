@@ -15,6 +15,8 @@ public sealed record BuildSettings
     public string BuiltInGameUrl { get; init; } = "";
     public string GraphUrl { get; init; } = "";
     public bool Development { get; init; }
+    /// <summary>The browser build: game pages call the client's bridge directly instead of sending messages.</summary>
+    public bool BrowserBuild { get; init; }
     /// <summary>Key the test store signs receipts with; shared with the local server.</summary>
     public string StoreKey { get; init; } = "";
 
@@ -38,6 +40,7 @@ public sealed record BuildSettings
                 "graphUrl" => s with { GraphUrl = value },
                 "storeKey" => s with { StoreKey = value },
                 "development" => s with { Development = value is "true" or "1" },
+                "browserBuild" => s with { BrowserBuild = value is "true" or "1" },
                 _ => throw new InvalidDataException($"unknown setting \"{name}\""),
             };
         }

@@ -7,7 +7,7 @@ namespace LottoLemur.Core;
 /// A shine that sweeps across its element: waits <see cref="timeToStart"/> seconds, moves right
 /// until <see cref="timeToWait"/> seconds have passed since the last reset, jumps back, repeats.
 /// </summary>
-public sealed class ButtonReflex : Component
+public sealed class ButtonReflex : ClientComponent
 {
     /// <summary>Design units in one world unit of the sweep's speed.</summary>
     public const float WorldUnit = 100f;

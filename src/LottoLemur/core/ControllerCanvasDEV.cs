@@ -3,16 +3,15 @@ using LottoLemur.Platform.Engine;
 namespace LottoLemur.Core;
 
 /// <summary>The developer panel over the lobby: build settings and the session's identifiers.</summary>
-public sealed class ControllerCanvasDEV : Component
+public sealed class ControllerCanvasDEV : ClientComponent
 {
-    public ControllerConnection? conn;
+    [Resolved(Optional = true)] public ControllerConnection? conn;
     public Element? canvasDEV;
     public Element? panelDEV;
     public bool visible;
 
     public override void Start()
     {
-        conn = TryFind<ControllerConnection>("ControllerConnection");
         canvasDEV = FindElement("CanvasDEV");
         panelDEV = FindElement("PanelDEV");
         if (canvasDEV.FindDescendant("ButtonDEV")?.Button is { } toggle) toggle.Click += clickButtonDEV;

@@ -1,24 +1,40 @@
 using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
-using LottoLemur.Platform;
+using LottoLemur.Core.Documents;
+using LottoLemur.Economy;
+using LottoLemur.Features;
+using LottoLemur.Gamehost;
 using LottoLemur.Platform.Engine;
+using LottoLemur.Ranking;
 
 namespace LottoLemur.Core;
 
 /// <summary>
-/// The one way to the web service: session identifiers, request addresses, unwrapping, failure
-/// detection, the holders' documents and the connection pop-up. One instance for the process.
+/// The one way to the web service: session identifiers, request addresses, unwrapping and failure
+/// detection. Data flows one way: each answer is read once and stored in the holder of its kind
+/// (found by type in whatever screen is current when it arrives), and a lost connection is
+/// announced by <see cref="ConnectionLost"/>, which the screen's pop-up listens to. One instance
+/// for the client session.
 /// </summary>
-public sealed class ControllerConnection : Component
+public sealed class ControllerConnection : ClientComponent
 {
+    /// <summary>What a request does with its answer before the caller's callback runs.</summary>
+    private enum AnswerPolicy
+    {
+        /// <summary>Unwrap and store; a failure or a server-side error text raises <see cref="ConnectionLost"/>.</summary>
+        StoreOrReconnect,
+        /// <summary>Unwrap and store when there is a document; nothing raised: the caller looks at the error text.</summary>
+        StoreQuietly,
+    }
+
+    /// <summary>Raised when a request failed in a way the player must be told of (the reconnect pop-up).</summary>
+    public event Action? ConnectionLost;
+
     public const string ErrorTransaction = "Se ha producido un error al realizar la transaccion";
     public const string ErrorRegister = "Can't register player";
     /// <summary>Error text of a request whose answer arrived but could not be read.</summary>
     public const string UnreadableAnswer = "the answer could not be read";
-
-    /// <summary>Kept in step with the persistence rule; the rule itself is per host.</summary>
-    public static bool _created { get; private set; }
 
     public string sessionServerId = "";
     public string playerId = "";
@@ -36,13 +52,10 @@ public sealed class ControllerConnection : Component
 
     private string? _fallbackDeviceId;
 
-    private enum Kind { A, B, C, D, E }
+    /// <summary>True once this is the instance the session keeps.</summary>
+    public bool _created => ReferenceEquals(Host.TryFindPersistent(Name), this);
 
-    public override void Awake()
-    {
-        if (!KeepFirstInstance()) return;
-        _created = true;
-    }
+    public override void Awake() => KeepFirstInstance();
 
     public override void Start()
     {
@@ -50,11 +63,6 @@ public sealed class ControllerConnection : Component
         gameMode = Config.gameMode.ToString(CultureInfo.InvariantCulture);
         platformId = getPlatformId();
         appName = Config.appName;
-    }
-
-    public override void OnDestroy()
-    {
-        if (IsPersistent) _created = false;
     }
 
     // ---- accessors ----
@@ -116,62 +124,71 @@ public sealed class ControllerConnection : Component
 
     // ---- requests ----
 
-    public IEnumerator loginFromGuestPlayer(Action<CompletedRequest>? callback) => Login(guest: true, callback);
+    public IEnumerator loginFromGuestPlayer(Action<CompletedRequest>? callback) => Login(null, callback);
 
-    public IEnumerator loginFromFBPlatformAndLinkGuestPlayer(Action<CompletedRequest>? callback) => Login(guest: false, callback);
+    /// <summary>The linking login, with the social-network profile the loading sequence has just read.</summary>
+    public IEnumerator loginFromFBPlatformAndLinkGuestPlayer(ModalLogin profile, Action<CompletedRequest>? callback) =>
+        Login(profile, callback);
 
     public IEnumerator getGameInformation(Action<CompletedRequest>? callback) =>
-        Send(() => url + "/getGameInformation?" + getBasicParams() + P("presentCode", presentCode), Kind.A, "ModalServerGameInformation", callback, logAddress: true);
+        Send<ModalServerGameInformation>(() => url + "/getGameInformation?" + getBasicParams() + P("presentCode", presentCode),
+            AnswerPolicy.StoreOrReconnect, callback, logAddress: true);
 
     public IEnumerator getRestoreLevel(Action<CompletedRequest>? callback) =>
-        Send(() => url + "/getRestoreLevel?" + getBasicParams(), Kind.A, "ModalServerRestoreLevel", callback, logAddress: true);
+        Send<ModalServerRestoreLevel>(() => url + "/getRestoreLevel?" + getBasicParams(), AnswerPolicy.StoreOrReconnect, callback, logAddress: true);
 
     public IEnumerator requestUnlockBetAndDenom(Action<CompletedRequest>? callback) =>
-        Send(() => url + "/requestUnlockBetAndDenom?" + getBasicParams(), Kind.B, "ModalServerUnlockBetAndDenom", callback);
+        Send<ModalServerUnlockBetAndDenom>(() => url + "/requestUnlockBetAndDenom?" + getBasicParams(), AnswerPolicy.StoreQuietly, callback);
 
     public IEnumerator getLevelPrize(Action<CompletedRequest>? callback) =>
-        Send(() => url + "/getLevelPrize?" + getBasicParams(), Kind.B, "ModalServerRestoreLevel", callback);
+        Send<ModalServerRestoreLevel>(() => url + "/getLevelPrize?" + getBasicParams(), AnswerPolicy.StoreQuietly, callback);
 
     public IEnumerator getPlayerInformation(Action<CompletedRequest>? callback) =>
-        Send(() => url + "/getPlayerInformation?" + getBasicParams(), Kind.A, "ModalServerPlayerInformation", callback, logAddress: true);
+        Send<ModalServerPlayerInformation>(() => url + "/getPlayerInformation?" + getBasicParams(), AnswerPolicy.StoreOrReconnect, callback, logAddress: true);
 
-    public IEnumerator getAchievements(string gameId, Action<CompletedRequest>? callback) =>
-        Send(() => url + "/getAchievements?" + getBasicParams() + P("gameId", gameId), Kind.A,
-            gameId == "0" ? "ModalAchievementsLottoLemur" : "ModalAchievements", callback, logAddress: true);
+    /// <summary>Game "0" is the app-wide list, any other game its own list; each has its holder.</summary>
+    public IEnumerator getAchievements(string gameId, Action<CompletedRequest>? callback)
+    {
+        string Address() => url + "/getAchievements?" + getBasicParams() + P("gameId", gameId);
+        return gameId == "0"
+            ? Send<ModalAchievementsLottoLemur>(Address, AnswerPolicy.StoreOrReconnect, callback, logAddress: true)
+            : Send<ModalAchievements>(Address, AnswerPolicy.StoreOrReconnect, callback, logAddress: true);
+    }
 
     public IEnumerator getAchievementPrize(Action<CompletedRequest>? callback) =>
-        Send(() => url + "/getAchievementPrize?" + getBasicParams(), Kind.B, "ModalAchievementPrize", callback);
+        Send<ModalAchievementPrize>(() => url + "/getAchievementPrize?" + getBasicParams(), AnswerPolicy.StoreQuietly, callback);
 
     public IEnumerator getBigDrawPrize(Action<CompletedRequest>? callback) =>
-        Send(() => url + "/getBigDrawPrize?" + getBasicParams(), Kind.C, null, callback);
+        Check(() => url + "/getBigDrawPrize?" + getBasicParams(), callback);
 
     public IEnumerator getStackDraw(Action<CompletedRequest>? callback) =>
-        Send(() => url + "/getStackDraw?" + getBasicParams(), Kind.C, null, callback);
+        Check(() => url + "/getStackDraw?" + getBasicParams(), callback);
 
     public IEnumerator getRanking(Action<CompletedRequest>? callback) =>
-        Send(() => url + "/getRanking?" + getBasicParams() + P("elements", Dec(elementsRank)) + P("mode", Dec(rankingType)),
-            Kind.A, "ModalRanking", callback);
+        Send<ModalRanking>(() => url + "/getRanking?" + getBasicParams() + P("elements", Dec(elementsRank)) + P("mode", Dec(rankingType)),
+            AnswerPolicy.StoreOrReconnect, callback);
 
     public IEnumerator getRankingFriends(string users, Action<CompletedRequest>? callback) =>
-        Send(() => url + "/getRankingFriends?" + getBasicParams() + P("users", users) + P("elements", Dec(elementsRank)) + P("mode", Dec(rankingType)),
-            Kind.A, "ModalRankingFriends", callback);
+        Send<ModalRankingFriends>(() => url + "/getRankingFriends?" + getBasicParams() + P("users", users) + P("elements", Dec(elementsRank)) +
+                                        P("mode", Dec(rankingType)),
+            AnswerPolicy.StoreOrReconnect, callback);
 
     public IEnumerator getVideoAdsInfo(Action<CompletedRequest>? callback) =>
-        Send(() => url + "/infoVideoAds?" + ShortCommon(), Kind.A, "ModalVideoAdsInfo", callback);
+        Send<ModalVideoAdsInfo>(() => url + "/infoVideoAds?" + ShortCommon(), AnswerPolicy.StoreOrReconnect, callback);
 
     public IEnumerator getNotifyStartVideoAds(Action<CompletedRequest>? callback) =>
-        Send(() => url + "/notifyStartVideoAds?" + ShortCommon(), Kind.A, "ModalNotifyVideoAds", callback);
+        Send<ModalNotifyVideoAds>(() => url + "/notifyStartVideoAds?" + ShortCommon(), AnswerPolicy.StoreOrReconnect, callback);
 
     public IEnumerator getNotifyEndVideoAds(string sc, Action<CompletedRequest>? callback) =>
-        Send(() => url + "/notifyEndVideoAds?" + ShortCommon() + P("sc", sc), Kind.A, "ModalNotifyVideoAds", callback);
+        Send<ModalNotifyVideoAds>(() => url + "/notifyEndVideoAds?" + ShortCommon() + P("sc", sc), AnswerPolicy.StoreOrReconnect, callback);
 
     public IEnumerator validateAndroidInAppPurchase(string orderId, string productId, string purchaseToken, string purchaseTime,
         string promotionId, string gameId, Action<CompletedRequest>? callback) =>
-        Send(() => url + "/validateAndroidInAppPurchase?" + getBasicParams() + P("orderId", orderId) + P("productId", productId) +
-                   P("purchaseToken", purchaseToken) + P("purchaseTime", purchaseTime) + P("promotionId", promotionId) + P("gameId", gameId),
-            Kind.C, null, callback);
+        Check(() => url + "/validateAndroidInAppPurchase?" + getBasicParams() + P("orderId", orderId) + P("productId", productId) +
+                    P("purchaseToken", purchaseToken) + P("purchaseTime", purchaseTime) + P("promotionId", promotionId) + P("gameId", gameId),
+            callback);
 
-    /// <summary>A form post whose single unnamed text section carries the parameters.</summary>
+    /// <summary>A form post whose single unnamed text section carries the parameters; only a failed request is reported.</summary>
     public IEnumerator validateIOSInAppPurchase(string receipt, string promotionId, string gameId, string receiptNewFormat,
         Action<CompletedRequest>? callback)
     {
@@ -179,39 +196,40 @@ public sealed class ControllerConnection : Component
                    P("receiptNewFormat", receiptNewFormat);
         var request = Host.Web.PostForm(url + "/validateIOSInAppPurchase", new[] { new FormSection(null, body) });
         yield return request;
-        if (request.Failed) ShowPopUp();
+        if (request.Failed) LoseConnection();
         Call(callback, CompletedRequest.From(request));
     }
 
-    /// <summary>"config.json" in the parent folder of the game images folder of the login answer.</summary>
+    /// <summary>"config.json" in the parent folder of the game images folder of the login answer; stored or reconnect.</summary>
     public IEnumerator getConfig(Action<CompletedRequest>? callback)
     {
-        var images = Host.TryFind<ModalServerLogin>("ModalServerLogin")?.getGameImagesPath() ?? "";
+        var images = TryFind<ModalServerLogin>()?.getGameImagesPath() ?? "";
         var address = images + "/../config.json";
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
         {
             Log.Info("getConfig: the login answer names no usable images folder: \"" + images + "\"");
-            ShowPopUp();
+            LoseConnection();
             Call(callback, new CompletedRequest(address, "", "no address for config.json"));
             yield break;
         }
         var request = Host.Web.Get(address);
         yield return request;
         string? error = null;
-        if (request.Failed) ShowPopUp();
-        else if (request.Text.Length > 0 && !Save("ModalServerConfig", request.Text))
+        if (request.Failed) LoseConnection();
+        else if (request.Text.Length > 0 && !Store<ModalServerConfig>(request.Text))
         {
-            ShowPopUp();
+            LoseConnection();
             error = UnreadableAnswer;
         }
         Call(callback, CompletedRequest.From(request, error));
     }
 
-    private IEnumerator Login(bool guest, Action<CompletedRequest>? callback)
+    /// <summary>Both logins: a new server session, the answer stored, and the player id taken from the document just read.</summary>
+    private IEnumerator Login(ModalLogin? profile, Action<CompletedRequest>? callback)
     {
         sessionServerId = generateGUID();
         string address;
-        if (guest)
+        if (profile == null)
         {
             deviceID = getDeviceUUID();
             address = url + "/loginFromGuestPlayer?" + P("idGuest", deviceID) + P("sessionServerId", sessionServerId) +
@@ -221,11 +239,11 @@ public sealed class ControllerConnection : Component
         }
         else
         {
-            var m = Host.TryFind<ModalLogin>("ModalLogin");
-            address = url + "/loginFromFBPlatformAndLinkGuestPlayer?" + P("idFaceBook", m?.getIdFB()) + P("accessToken", m?.getAccessToken()) +
-                      P("username", m?.getName()) + P("idGuest", getDeviceUUID()) + P("first_name", m?.getFirstName()) +
-                      P("last_name", m?.getLastName()) + P("email", m?.getEmail()) + P("gender", m?.getGender()) +
-                      P("locale", m?.getLocale()) + P("city", m?.getCity()) + P("country", m?.getCountry()) +
+            // Never logged: it carries the access token.
+            address = url + "/loginFromFBPlatformAndLinkGuestPlayer?" + P("idFaceBook", profile.getIdFB()) + P("accessToken", profile.getAccessToken()) +
+                      P("username", profile.getName()) + P("idGuest", getDeviceUUID()) + P("first_name", profile.getFirstName()) +
+                      P("last_name", profile.getLastName()) + P("email", profile.getEmail()) + P("gender", profile.getGender()) +
+                      P("locale", profile.getLocale()) + P("city", profile.getCity()) + P("country", profile.getCountry()) +
                       P("sessionServerId", sessionServerId) + P("playModeId", gameMode) + P("platform", platformId) +
                       P("appName", appName) + P("emailDevice", "") + P("skipDraw", skipDraw ? "True" : "False") +
                       P("noCache", getNoCache().ToString(CultureInfo.InvariantCulture));
@@ -235,61 +253,69 @@ public sealed class ControllerConnection : Component
         var clean = cleanXML(request.Text);
         Log.Info("LOGIN: " + clean);
         string? error = null;
-        if (request.Failed || isError(clean)) ShowPopUp();
+        if (request.Failed || isError(clean)) LoseConnection();
         else if (clean.Length > 0)
         {
-            if (Save("ModalServerLogin", clean))
-                playerId = Host.TryFind<ModalServerLogin>("ModalServerLogin")?.getPlayerId() ?? "";
+            var holder = TryFind<ModalServerLogin>();
+            if (holder?.Read(clean) is { } login)
+            {
+                holder.Replace(login);
+                playerId = login.PlayerId?.Value ?? "";
+            }
             else
             {
-                ShowPopUp();
+                if (holder == null) Log.Info($"no ModalServerLogin in screen \"{Host.CurrentScreen}\"; the login answer was dropped");
+                LoseConnection();
                 error = UnreadableAnswer;
             }
         }
         Call(callback, CompletedRequest.From(request, error));
     }
 
-    private IEnumerator Send(Func<string> buildAddress, Kind kind, string? holder, Action<CompletedRequest>? callback, bool logAddress = false)
+    private IEnumerator Send<THolder>(Func<string> buildAddress, AnswerPolicy policy, Action<CompletedRequest>? callback, bool logAddress = false)
+        where THolder : Component, IResponseHolder
     {
         var address = buildAddress();
         if (logAddress) Log.Info(address);
         var request = Host.Web.Get(address);
         yield return request;
         string? error = null;
-        switch (kind)
+        var clean = cleanXML(request.Text);
+        if (policy == AnswerPolicy.StoreOrReconnect)
         {
-            case Kind.A:
+            if (request.Failed || isError(clean)) LoseConnection();
+            else if (clean.Length > 0 && !Store<THolder>(clean))
             {
-                var clean = cleanXML(request.Text);
-                if (request.Failed || isError(clean)) ShowPopUp();
-                else if (clean.Length > 0 && !Save(holder!, clean))
-                {
-                    ShowPopUp();
-                    error = UnreadableAnswer;
-                }
-                break;
+                LoseConnection();
+                error = UnreadableAnswer;
             }
-            case Kind.B:
-            {
-                // No pop-up here: the caller looks at the error text itself.
-                var clean = cleanXML(request.Text);
-                if (!request.Failed && clean.Length > 0 && !Save(holder!, clean)) error = UnreadableAnswer;
-                break;
-            }
-            case Kind.C:
-                if (request.Failed || isError(request.Text)) ShowPopUp();
-                break;
+        }
+        else if (!request.Failed && clean.Length > 0 && !Store<THolder>(clean))
+        {
+            error = UnreadableAnswer;
         }
         Call(callback, CompletedRequest.From(request, error));
     }
 
-    /// <summary>Hands a document to the holder of that name in whatever screen is current; false when it was not taken.</summary>
-    private bool Save(string holderName, string text)
+    /// <summary>A request whose answer the caller reads itself; a failure or an error text in the raw body is reported.</summary>
+    private IEnumerator Check(Func<string> buildAddress, Action<CompletedRequest>? callback)
     {
-        var component = Host.TryFind<Component>(holderName);
-        if (component is not IResponseHolder holder)
+        var request = Host.Web.Get(buildAddress());
+        yield return request;
+        if (request.Failed || isError(request.Text)) LoseConnection();
+        Call(callback, CompletedRequest.From(request));
+    }
+
+    /// <summary>
+    /// Hands a document to the holder of its kind (the response holder registered under the kind's
+    /// name) in whatever screen is current; false when it was not taken.
+    /// </summary>
+    private bool Store<THolder>(string text) where THolder : Component, IResponseHolder
+    {
+        var holder = Host.TryFind(typeof(THolder).Name, typeof(IResponseHolder)) as IResponseHolder;
+        if (holder == null)
         {
-            Log.Info($"no response holder \"{holderName}\" in screen \"{Host.CurrentScreen}\"; the answer was dropped");
+            Log.Info($"no response holder \"{typeof(THolder).Name}\" in screen \"{Host.CurrentScreen}\"; the answer was dropped");
             return false;
         }
         try
@@ -298,20 +324,19 @@ public sealed class ControllerConnection : Component
         }
         catch (Exception e)
         {
-            Log.Error(holderName + ".saveData failed", e);
+            Log.Error(typeof(THolder).Name + ".saveData failed", e);
         }
-        Log.Info(holderName + ": the answer could not be read; the previous document stays");
+        Log.Info(typeof(THolder).Name + ": the answer could not be read; the previous document stays");
         return false;
     }
 
-    private void ShowPopUp()
+    private void LoseConnection()
     {
-        var popUp = Host.TryFind<ViewPopUpConexion>("ViewPopUpConexion");
-        if (popUp != null) popUp.showPopupReconnect();
-        else Log.Info($"connection lost, and screen \"{Host.CurrentScreen}\" has no \"ViewPopUpConexion\"");
+        if (ConnectionLost is { } listeners) listeners();
+        else Log.Info($"connection lost, and screen \"{Host.CurrentScreen}\" has no connection pop-up");
     }
 
-    private static void Call(Action<CompletedRequest>? callback, CompletedRequest result)
+    private void Call(Action<CompletedRequest>? callback, CompletedRequest result)
     {
         if (callback == null) return;
         try { callback(result); }

@@ -1,7 +1,5 @@
 using System.Collections;
-using LottoLemur.Platform;
 using LottoLemur.Platform.Engine;
-using LottoLemur.Platform.Push;
 using LottoLemur.Platform.Social;
 
 namespace LottoLemur.Core;
@@ -12,7 +10,7 @@ namespace LottoLemur.Core;
 /// into the data folder and opens the lobby. One instance for the process; other screens start a
 /// login by opening the loading screen and setting <see cref="loginStatus"/>.
 /// </summary>
-public sealed class ControllerLoading : Component
+public sealed class ControllerLoading : ClientComponent
 {
     public const string Screen = "Splashscreen";
     public const string LobbyScreen = "Lobby";
@@ -42,11 +40,14 @@ public sealed class ControllerLoading : Component
     public static readonly string[] ReadPermissions = { "public_profile", "email", "user_friends" };
     public const string ProfileQuery = "/me?fields=id,name,first_name,last_name,email,locale,gender";
 
-    public static bool _created { get; private set; }
+    /// <summary>True once this is the instance the session keeps.</summary>
+    public bool _created => ReferenceEquals(Host.TryFindPersistent(Name), this);
 
     public int loginStatus = INIT_FACEBOOK;
     public bool activeIOS;
-    public ControllerConnection? conn;
+    [Resolved] public ControllerConnection conn = null!;
+    [Resolved] public ModalLogin modalLogin = null!;
+    [Resolved] private SocialNetwork Social { get; set; } = null!;
 
     /// <summary>Raised by the iOS tracking-consent screen; nothing raises it on the desktop.</summary>
     public event Action? sentTrackingAuthorizationRequest
@@ -60,11 +61,10 @@ public sealed class ControllerLoading : Component
     /// <summary>What the iOS consent screen calls once the system's tracking request was sent.</summary>
     public void notifyTrackingAuthorizationSent() => _trackingSent?.Invoke();
 
-    private SocialNetwork? _social;
     private int _generation;
 
     /// <summary>The connection pop-up of the screen that is open now (the loading screen's while the sequence runs).</summary>
-    public ViewPopUpConexion? viewPopUpConexion => TryFind<ViewPopUpConexion>("ViewPopUpConexion");
+    public ViewPopUpConexion? viewPopUpConexion => TryFind<ViewPopUpConexion>();
 
     /// <summary>The state the sequence reached last; for tests and the developer panel.</summary>
     public int lastState { get; private set; } = -1;
@@ -74,28 +74,23 @@ public sealed class ControllerLoading : Component
         activeIOS = true;
         if (GameInfo.firstTimeOpenApp)
         {
-            Log.StackTraces = Config.development;
+            Host.Log.StackTraces = Config.development;
             GameInfo.firstTimeOpenApp = false;
         }
-        if (Host.Services.Device is { } device) Languaje.setLanguage(device, Host.Storage);
-        else Languaje.setLanguage();
+        Languaje.setLanguage(Host.Services.Device, Host.Storage);
         if (!KeepFirstInstance()) return;
-        _created = true;
         sentTrackingAuthorizationRequest += OnTrackingAuthorizationSent;
     }
 
     public override void Start()
     {
-        PushNotifications.Initialize(Config.pushAppId);
-        conn = Find<ControllerConnection>("ControllerConnection");
-        _social = Find<SocialNetwork>("SocialNetwork");
+        Session.Push.Initialize(Config.pushAppId);
         loginStatus = INIT_FACEBOOK;
     }
 
     public override void OnDestroy()
     {
         if (!IsPersistent) return;
-        _created = false;
         sentTrackingAuthorizationRequest -= OnTrackingAuthorizationSent;
     }
 
@@ -132,9 +127,6 @@ public sealed class ControllerLoading : Component
         }
     }
 
-    private SocialNetwork Social => _social ??= Find<SocialNetwork>("SocialNetwork");
-
-    private ControllerConnection Conn => conn ??= Find<ControllerConnection>("ControllerConnection");
 
     public void InitCallback()
     {
@@ -203,7 +195,7 @@ public sealed class ControllerLoading : Component
             switch (state)
             {
                 case NOT_LOGGED:
-                    yield return Conn.loginFromGuestPlayer(r => next = Outcome(r, "loginFromGuestPlayer", GAME_INFORMATION));
+                    yield return conn.loginFromGuestPlayer(r => next = Outcome(r, "loginFromGuestPlayer", GAME_INFORMATION));
                     break;
                 case LOGGED:
                     yield return Social.GraphRequest(ProfileQuery, result =>
@@ -214,14 +206,14 @@ public sealed class ControllerLoading : Component
                             next = ERROR;
                             return;
                         }
-                        var profile = Find<ModalLogin>("ModalLogin");
+                        var profile = modalLogin;
                         profile.setAttributes(result.ResultDictionary);
                         profile.setAccessToken(Social.CurrentAccessToken ?? "");
                         next = REQUEST_LOGGED;
                     });
                     break;
                 case REQUEST_LOGGED:
-                    yield return Conn.loginFromFBPlatformAndLinkGuestPlayer(r =>
+                    yield return conn.loginFromFBPlatformAndLinkGuestPlayer(modalLogin, r =>
                     {
                         if (r.failed)
                         {
@@ -233,22 +225,22 @@ public sealed class ControllerLoading : Component
                     });
                     break;
                 case GAME_INFORMATION:
-                    yield return Conn.getGameInformation(r => next = Outcome(r, "getGameInformation", RESTORE_LEVEL));
+                    yield return conn.getGameInformation(r => next = Outcome(r, "getGameInformation", RESTORE_LEVEL));
                     break;
                 case RESTORE_LEVEL:
-                    yield return Conn.getRestoreLevel(r => next = Outcome(r, "getRestoreLevel", PLAYER_INFORMATION));
+                    yield return conn.getRestoreLevel(r => next = Outcome(r, "getRestoreLevel", PLAYER_INFORMATION));
                     break;
                 case PLAYER_INFORMATION:
-                    yield return Conn.getPlayerInformation(r => next = Outcome(r, "getPlayerInformation", UNLOCK_BET_AND_DENOM));
+                    yield return conn.getPlayerInformation(r => next = Outcome(r, "getPlayerInformation", UNLOCK_BET_AND_DENOM));
                     break;
                 case UNLOCK_BET_AND_DENOM:
-                    yield return Conn.requestUnlockBetAndDenom(r => next = Outcome(r, "requestUnlockBetAndDenom", VIDEOADSINFO));
+                    yield return conn.requestUnlockBetAndDenom(r => next = Outcome(r, "requestUnlockBetAndDenom", VIDEOADSINFO));
                     break;
                 case VIDEOADSINFO:
-                    yield return Conn.getVideoAdsInfo(r => next = Outcome(r, "getVideoAdsInfo", SERVER_INFO));
+                    yield return conn.getVideoAdsInfo(r => next = Outcome(r, "getVideoAdsInfo", SERVER_INFO));
                     break;
                 case SERVER_INFO:
-                    yield return Conn.getConfig(r => next = Outcome(r, "getConfig", COPYHTML));
+                    yield return conn.getConfig(r => next = Outcome(r, "getConfig", COPYHTML));
                     break;
                 case COPYHTML:
                     yield return copyHTMLIframe(ok => next = EXIT);
@@ -267,7 +259,7 @@ public sealed class ControllerLoading : Component
         }
     }
 
-    private static int Outcome(CompletedRequest r, string step, int next)
+    private int Outcome(CompletedRequest r, string step, int next)
     {
         if (!r.failed) return next;
         Log.Info(step + ": " + r.error);
@@ -286,13 +278,12 @@ public sealed class ControllerLoading : Component
     {
         var storage = Host.Storage;
         var source = storage.AssetsPath + InitialDirectoryHtml + FramePage;
-        var target = Path.Combine(storage.PersistentDataPath, FramePage);
         if (source.Contains("://", StringComparison.Ordinal))
         {
             var request = Host.Web.Get(source);
             yield return request;
             if (request.Failed) Log.Info("the game frame page could not be read: " + request.Error);
-            else yield return Write(target, request.Text);
+            else yield return Write(request.Text);
         }
         else if (!storage.AssetExists(InitialDirectoryHtml + FramePage))
         {
@@ -300,16 +291,16 @@ public sealed class ControllerLoading : Component
         }
         else
         {
-            var work = Task.Run(() => AtomicFile.WriteAllText(target, storage.ReadAssetText(InitialDirectoryHtml + FramePage)));
-            yield return new WaitUntil(() => work.IsCompleted);
-            if (work.IsFaulted) Log.Error("the game frame page could not be copied", work.Exception!.GetBaseException());
+            yield return Write(storage.ReadAssetText(InitialDirectoryHtml + FramePage));
         }
         callback(true);
     }
 
-    private static IEnumerator Write(string target, string text)
+    // Written off the frame thread: the page is small, but a slow disk must not stall a frame.
+    private IEnumerator Write(string text)
     {
-        var work = Task.Run(() => AtomicFile.WriteAllText(target, text));
+        var storage = Host.Storage;
+        var work = Task.Run(() => storage.WritePersistentText(FramePage, text));
         yield return new WaitUntil(() => work.IsCompleted);
         if (work.IsFaulted) Log.Error("the game frame page could not be written", work.Exception!.GetBaseException());
     }

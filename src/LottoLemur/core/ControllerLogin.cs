@@ -3,7 +3,7 @@ using LottoLemur.Platform.Engine;
 namespace LottoLemur.Core;
 
 /// <summary>The "Login" screen after a log-out: continue as a guest, or log in through the social network.</summary>
-public sealed class ControllerLogin : Component
+public sealed class ControllerLogin : ClientComponent
 {
     public const string ButtonGuest = "ButtonLoginGuest";
     public const string ButtonSocial = "ButtonLoginFacebook";
@@ -21,7 +21,7 @@ public sealed class ControllerLogin : Component
     private void Open(int status)
     {
         Host.OpenScreen(ControllerLoading.Screen);
-        var loading = TryFind<ControllerLoading>("ControllerLoading");
+        var loading = TryFind<ControllerLoading>();
         if (loading != null) loading.loginStatus = status;
         else Log.Info("login screen: no loading controller to hand the choice to");
     }

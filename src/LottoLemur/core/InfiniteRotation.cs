@@ -3,7 +3,7 @@ using LottoLemur.Platform.Engine;
 namespace LottoLemur.Core;
 
 /// <summary>Turns its element clockwise at 350 degrees a second, without end.</summary>
-public sealed class InfiniteRotation : Component
+public sealed class InfiniteRotation : ClientComponent
 {
     public const float DegreesPerSecond = -350f;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using LottoLemur.Platform;
 using LottoLemur.Platform.Engine;
 
 namespace LottoLemur.Core;
@@ -8,21 +7,25 @@ namespace LottoLemur.Core;
 /// The display language and its texts, one per process. The language follows the device's
 /// system language; texts come from the packaged file "localization/localizations_" + code.
 /// A text that the file lacks shows as "#section.key#" so the gap is visible, never a crash.
+/// One per client session.
 /// </summary>
-public static class Languaje
+public sealed class Languaje
 {
     public const string FilePrefix = "localization/localizations_";
     public const string DefaultLanguage = "en";
 
     /// <summary>The language code in use ("en", "es", "de", "fr", "nb", "pt", "it").</summary>
-    public static string language = DefaultLanguage;
-    public static string jsonText = "";
-    public static JsonDocument? jsonParsed;
+    public string language = DefaultLanguage;
+    public string jsonText = "";
+    public JsonDocument? jsonParsed;
 
-    private static IDeviceInfo? _device;
-    private static IStorage? _storage;
-    private static readonly HashSet<string> ReportedMissing = new();
-    private static readonly object Gate = new();
+    private readonly Logger _log;
+    private IDeviceInfo? _device;
+    private IStorage? _storage;
+    private readonly HashSet<string> _reportedMissing = new();
+    private readonly object _gate = new();
+
+    public Languaje(Logger log) => _log = log;
 
     /// <summary>The language code for a system language's English name.</summary>
     public static string codeFor(string? systemLanguage) => systemLanguage switch
@@ -37,9 +40,9 @@ public static class Languaje
     };
 
     /// <summary>Remembers where the language and the texts come from, then loads them.</summary>
-    public static void setLanguage(IDeviceInfo device, IStorage storage)
+    public void setLanguage(IDeviceInfo? device, IStorage storage)
     {
-        lock (Gate)
+        lock (_gate)
         {
             _device = device;
             _storage = storage;
@@ -48,18 +51,18 @@ public static class Languaje
     }
 
     /// <summary>Chooses the language again from the device given last and loads its texts.</summary>
-    public static void setLanguage()
+    public void setLanguage()
     {
         IDeviceInfo? device;
         IStorage? storage;
-        lock (Gate)
+        lock (_gate)
         {
             device = _device;
             storage = _storage;
         }
         if (storage == null)
         {
-            Log.Info("Languaje: no device or assets configured, texts not loaded");
+            _log.Info("Languaje: no device or assets configured, texts not loaded");
             return;
         }
         var code = codeFor(device?.SystemLanguage);
@@ -69,26 +72,26 @@ public static class Languaje
             code = DefaultLanguage;
             (text, parsed) = Load(storage, code);
         }
-        lock (Gate)
+        lock (_gate)
         {
             language = code;
             jsonText = text;
             var old = jsonParsed;
             jsonParsed = parsed;
             old?.Dispose();
-            ReportedMissing.Clear();
+            _reportedMissing.Clear();
         }
-        Log.Info("Language: " + code);
+        _log.Info("Language: " + code);
     }
 
-    private static (string Text, JsonDocument? Parsed) Load(IStorage storage, string code)
+    private (string Text, JsonDocument? Parsed) Load(IStorage storage, string code)
     {
         var path = FilePrefix + code + ".json";
         try
         {
             if (!storage.AssetExists(path))
             {
-                Log.Info($"Languaje: no texts for \"{code}\" ({path} missing)");
+                _log.Info($"Languaje: no texts for \"{code}\" ({path} missing)");
                 return ("", null);
             }
             var text = storage.ReadAssetText(path);
@@ -96,20 +99,20 @@ public static class Languaje
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            Log.Info($"Languaje: texts for \"{code}\" not read ({e.Message})");
+            _log.Info($"Languaje: texts for \"{code}\" not read ({e.Message})");
             return ("", null);
         }
     }
 
     /// <summary>The one-key text document[language][w1].</summary>
-    public static string getWords(string w1) => Lookup(w1, null);
+    public string getWords(string w1) => Lookup(w1, null);
 
     /// <summary>The two-key text document[language][w1][w2].</summary>
-    public static string getWords(string w1, string w2) => Lookup(w1, w2);
+    public string getWords(string w1, string w2) => Lookup(w1, w2);
 
-    private static string Lookup(string w1, string? w2)
+    private string Lookup(string w1, string? w2)
     {
-        lock (Gate)
+        lock (_gate)
         {
             try
             {
@@ -131,8 +134,8 @@ public static class Languaje
                 // Replaced by another load meanwhile; fall through to the marker.
             }
             var key = w2 == null ? w1 : w1 + "." + w2;
-            if (ReportedMissing.Add(key))
-                Log.Info($"Languaje: no text for \"{key}\" in \"{language}\"");
+            if (_reportedMissing.Add(key))
+                _log.Info($"Languaje: no text for \"{key}\" in \"{language}\"");
             return "#" + key + "#";
         }
     }

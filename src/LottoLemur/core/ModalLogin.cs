@@ -4,9 +4,10 @@ using LottoLemur.Platform.Engine;
 namespace LottoLemur.Core;
 
 /// <summary>The last social-network profile, sent with the linking login. The access token is held in memory only.</summary>
-public sealed class ModalLogin : Component
+public sealed class ModalLogin : ClientComponent
 {
-    public static bool _created { get; private set; }
+    /// <summary>True once this is the holder the session keeps.</summary>
+    public bool _created => ReferenceEquals(Host.TryFindPersistent(Name), this);
 
     private string idFB = "";
     private string accessToken = "";
@@ -19,17 +20,11 @@ public sealed class ModalLogin : Component
     private string city = "";
     private string country = "";
 
-    public override void Awake()
-    {
-        if (!KeepFirstInstance()) return;
-        _created = true;
-    }
+    public override void Awake() => KeepFirstInstance();
 
     public override void OnDestroy()
     {
-        if (!IsPersistent) return;
-        _created = false;
-        accessToken = "";
+        if (IsPersistent) accessToken = "";
     }
 
     /// <summary>Fills the profile from a graph result; a missing key takes its default.</summary>

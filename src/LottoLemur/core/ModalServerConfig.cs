@@ -9,7 +9,7 @@ namespace LottoLemur.Core;
 /// The content server's "config.json": the version of the downloadable images and the table
 /// from server game numbers to game names. Numbers may come as JSON numbers or as strings.
 /// </summary>
-public sealed class ModalServerConfig : Component, IResponseHolder
+public sealed class ModalServerConfig : ClientComponent, IResponseHolder
 {
     /// <summary>The last file read; null before the first one.</summary>
     public JsonObject? dataJson;
@@ -29,11 +29,11 @@ public sealed class ModalServerConfig : Component, IResponseHolder
                 dataJson = obj;
                 return true;
             }
-            Log.Info("ModalServerConfig: config.json is not a JSON object, previous file kept");
+            if (IsAttached) Log.Info("ModalServerConfig: config.json is not a JSON object, previous file kept");
         }
         catch (JsonException e)
         {
-            Log.Info($"ModalServerConfig: config.json not read, previous file kept ({e.Message})");
+            if (IsAttached) Log.Info($"ModalServerConfig: config.json not read, previous file kept ({e.Message})");
         }
         return false;
     }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using LottoLemur.Core.Documents;
 using LottoLemur.Platform.Engine;
-using static LottoLemur.Core.Documents.HolderSupport;
 
 namespace LottoLemur.Core;
 
@@ -9,18 +8,10 @@ namespace LottoLemur.Core;
 /// The player's session profile: the last "loginPlayer" answer, kept for the whole process.
 /// Getters answer the empty text when the element (or the whole document) is absent.
 /// </summary>
-public sealed class ModalServerLogin : Component, IResponseHolder
+public sealed class ModalServerLogin : ResponseHolder<ParserLogin.LoginPlayer>
 {
-    /// <summary>The last document read; null before the first login answer.</summary>
-    public ParserLogin.LoginPlayer? loginPlayer;
-
-    public override void Awake()
-    {
-        if (!KeepFirstInstance()) return;
-    }
-
-    /// <summary>Replaces the whole held document; false (and nothing replaced) when the text cannot be read.</summary>
-    public bool saveData(string text) => Replace(nameof(ModalServerLogin), text, ref loginPlayer);
+    /// <summary>The last document read; null before the first answer.</summary>
+    public ParserLogin.LoginPlayer? loginPlayer => document;
 
     public string getCode() => V(loginPlayer?.Code);
     public string getPoints() => V(loginPlayer?.Points);

@@ -4,33 +4,61 @@ using LottoLemur.Platform.Engine;
 namespace LottoLemur.Core;
 
 /// <summary>
-/// Short messages in a banner that slides down from above the top edge, stays, and slides back
-/// up; messages queue and show one after the other. Drawn after everything else. The queue and
-/// the banner's state are process-wide; the component of the current screen moves and draws it.
+/// The banner's queue and state, one per client session: messages waiting, the one on screen, and
+/// where the banner is. The screen's <see cref="MyNotifications"/> component moves and draws it.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "CallNotification and callNotification are the names other parts of the client use")]
-public sealed class MyNotifications : Component
+public sealed class NotificationQueue
+{
+    public readonly List<string> listaNotifikacija = new();
+    public readonly List<float> listaTimera = new();
+    public float timer;
+    public bool callNotification;
+    public Vector2 startingPosition;
+    public Vector2 wantedPosition;
+    public Vector2 currentPos;
+    public Vector3 velocity3;
+    internal bool positioned;
+
+    /// <summary>Queues a message; the same text already queued or on screen is ignored.</summary>
+    public void CallNotification(string message, float duration)
+    {
+        if (listaNotifikacija.Contains(message)) return;
+        listaNotifikacija.Add(message);
+        listaTimera.Add(duration);
+        if (!callNotification) callNotification = true;
+    }
+
+    public void cleanList()
+    {
+        listaNotifikacija.Clear();
+        listaTimera.Clear();
+        // A message cut short leaves no half-spent timer or mid-screen banner to the next one.
+        timer = 0;
+        currentPos = startingPosition;
+        velocity3 = Vector3.Zero;
+    }
+}
+
+/// <summary>
+/// Short messages in a banner that slides down from above the top edge, stays, and slides back
+/// up; messages queue and show one after the other. Drawn after everything else. The queue and
+/// the banner's state belong to the client session; the component of the current screen moves and draws it.
+/// </summary>
+public sealed class MyNotifications : ClientComponent
 {
     public const float SmoothTime = 0.35f;
     public const string BackgroundPicture = "ui/lobby/banner";
     public const string ArrivalSound = "notification";
     public const string HitAreaName = "NotificationBanner";
 
-    public static readonly List<string> listaNotifikacija = new();
-    public static readonly List<float> listaTimera = new();
-    public static float timer;
-    public static bool callNotification;
-    public static Vector2 startingPosition;
-    public static Vector2 wantedPosition;
-    public static Vector2 currentPos;
-    public static Vector3 velocity3;
-    private static bool _positioned;
-
     /// <summary>The screen in the banner's units: pixels of the design screen, y down.</summary>
     public static readonly (int Width, int Height) ScreenSize = ((int)ElementLayout.DesignSize.X, (int)ElementLayout.DesignSize.Y);
 
     public Color4 textColor = new(255, 255, 255);
     public FontWeight textWeight = FontWeight.Black;
+
+    private NotificationQueue Q => MyNotifications;
 
     private Element? _hitArea;
     private Action<IRenderer>? _draw;
@@ -39,12 +67,13 @@ public sealed class MyNotifications : Component
     public override void Awake()
     {
         var (w, h) = ScreenSize;
-        startingPosition = new Vector2(w / 2, -(h / 5));
-        wantedPosition = new Vector2(w / 2, h / 20);
-        if (!_positioned)
+        var q = MyNotifications;
+        q.startingPosition = new Vector2(w / 2, -(h / 5));
+        q.wantedPosition = new Vector2(w / 2, h / 20);
+        if (!q.positioned)
         {
-            currentPos = startingPosition;
-            _positioned = true;
+            q.currentPos = q.startingPosition;
+            q.positioned = true;
         }
         // An invisible button over the banner, so a tap on it does not reach the screen below.
         _hitArea = new Element(HitAreaName)
@@ -67,86 +96,57 @@ public sealed class MyNotifications : Component
         _hitArea?.RemoveFromParent();
     }
 
-    /// <summary>Queues a message; the same text already queued or on screen is ignored.</summary>
-    public static void CallNotification(string message, float duration)
-    {
-        if (listaNotifikacija.Contains(message)) return;
-        listaNotifikacija.Add(message);
-        listaTimera.Add(duration);
-        if (!callNotification) callNotification = true;
-    }
-
-    public static void cleanList()
-    {
-        listaNotifikacija.Clear();
-        listaTimera.Clear();
-        // A message cut short leaves no half-spent timer or mid-screen banner to the next one.
-        timer = 0;
-        currentPos = startingPosition;
-        velocity3 = Vector3.Zero;
-    }
-
-    /// <summary>Back to a fresh process: nothing queued, the banner hidden above the screen.</summary>
-    internal static void ResetForTests()
-    {
-        cleanList();
-        timer = 0;
-        callNotification = false;
-        velocity3 = Vector3.Zero;
-        _positioned = false;
-    }
-
     public override void Update()
     {
-        if (!callNotification || listaNotifikacija.Count == 0)
+        if (!Q.callNotification || Q.listaNotifikacija.Count == 0)
         {
-            callNotification = callNotification && listaNotifikacija.Count > 0;
+            Q.callNotification = Q.callNotification && Q.listaNotifikacija.Count > 0;
             _drawing = false;
             if (_hitArea != null) _hitArea.Active = false;
             return;
         }
-        callNotification = pushNotification(listaNotifikacija[0], listaTimera[0], DeltaTime);
+        Q.callNotification = pushNotification(Q.listaNotifikacija[0], Q.listaTimera[0], DeltaTime);
     }
 
     /// <summary>One step of the message on screen; false once the queue has run empty.</summary>
     private bool pushNotification(string message, float duration, float frameTime)
     {
-        if (timer <= 0)
+        if (Q.timer <= 0)
         {
-            timer = duration;
+            Q.timer = duration;
             Host.Audio.PlayClip(ArrivalSound);
             _drawing = false;
             if (_hitArea != null) _hitArea.Active = false;
             return true;
         }
-        var target = timer < 1 ? startingPosition : wantedPosition;
-        var v = new Vector2(velocity3.X, velocity3.Y);
-        currentPos = SmoothDamp(currentPos, target, ref v, SmoothTime, frameTime);
-        velocity3 = new Vector3(v, 0);
+        var target = Q.timer < 1 ? Q.startingPosition : Q.wantedPosition;
+        var v = new Vector2(Q.velocity3.X, Q.velocity3.Y);
+        Q.currentPos = SmoothDamp(Q.currentPos, target, ref v, SmoothTime, frameTime);
+        Q.velocity3 = new Vector3(v, 0);
 
         var (w, h) = BannerSize();
         if (_hitArea != null)
         {
             _hitArea.Active = true;
             _hitArea.SizeDelta = new Vector2(w, h);
-            _hitArea.Position = new Vector2(currentPos.X, -currentPos.Y);
+            _hitArea.Position = new Vector2(Q.currentPos.X, -Q.currentPos.Y);
             _hitArea.SetAsLastSibling();
         }
         _drawing = true;
 
-        timer -= frameTime;
-        if (timer <= 0)
+        Q.timer -= frameTime;
+        if (Q.timer <= 0)
         {
-            listaNotifikacija.RemoveAt(0);
-            listaTimera.RemoveAt(0);
-            if (listaNotifikacija.Count == 0)
+            Q.listaNotifikacija.RemoveAt(0);
+            Q.listaTimera.RemoveAt(0);
+            if (Q.listaNotifikacija.Count == 0)
             {
                 _drawing = false;
                 if (_hitArea != null) _hitArea.Active = false;
                 return false;
             }
-            timer = 0;
-            return pushNotification(listaNotifikacija[0], listaTimera[0], frameTime);
+            Q.timer = 0;
+            return pushNotification(Q.listaNotifikacija[0], Q.listaTimera[0], frameTime);
         }
         return true;
     }
@@ -155,14 +155,14 @@ public sealed class MyNotifications : Component
     public void clickNotification()
     {
         Log.Info("CLICK NOTI");
-        if (callNotification) timer = 1;
+        if (Q.callNotification) Q.timer = 1;
     }
 
     /// <summary>The banner rectangle: left, top, width, height in screen pixels.</summary>
-    public static RectF BannerRect()
+    public RectF BannerRect()
     {
         var (w, h) = BannerSize();
-        return new RectF(currentPos.X - w * 0.5f, currentPos.Y, w, h);
+        return new RectF(Q.currentPos.X - w * 0.5f, Q.currentPos.Y, w, h);
     }
 
     private static (float W, float H) BannerSize()
@@ -175,13 +175,13 @@ public sealed class MyNotifications : Component
 
     private void Draw(IRenderer renderer)
     {
-        if (!_drawing || !callNotification || listaNotifikacija.Count == 0) return;
+        if (!_drawing || !Q.callNotification || Q.listaNotifikacija.Count == 0) return;
         var r = BannerRect();
         var texture = renderer.GetPicture(BackgroundPicture);
         var source = texture != null ? new RectF(0, 0, texture.Width, texture.Height) : default;
         renderer.DrawQuad(texture, source, new Vector2(r.X, r.Y), new Vector2(r.Width, r.Height), Vector2.Zero, 0,
             texture != null ? Color4.White : new Color4(60, 20, 120, 235), 0.3f);
-        var message = listaNotifikacija[0];
+        var message = Q.listaNotifikacija[0];
         float size = FontSize();
         var measured = renderer.MeasureText(message, textWeight, size);
         // A long message is set smaller rather than spill out of the banner.

@@ -3,7 +3,7 @@ using LottoLemur.Platform.Engine;
 namespace LottoLemur.Core;
 
 /// <summary>The busy overlay "CanvasLoading" that features show while they wait for the server.</summary>
-public sealed class ViewCanvasLoading : Component
+public sealed class ViewCanvasLoading : ClientComponent
 {
     public const string RootName = "CanvasLoading";
 

@@ -3,12 +3,17 @@ using LottoLemur.Platform.Engine;
 namespace LottoLemur.Core;
 
 /// <summary>The connection-loss pop-up of a screen: a title, a text and the reconnect button.</summary>
-public sealed class ViewPopUpConexion : Component
+public sealed class ViewPopUpConexion : ClientComponent
 {
     public const string RootName = "CanvasPopUpConexion";
     public const string ButtonName = "ButtonConnexionError";
 
     public Element? canvasPopUpConexion;
+
+    [Resolved(Optional = true)] private ControllerConnection? Connection { get; set; }
+    // Outside the loading screen the screen's controller reconnects; on the loading screen, the loading controller.
+    [Resolved(Optional = true)] private ControllerPopUpConexion? ScreenReconnect { get; set; }
+    [Resolved(Optional = true)] private ControllerLoading? Loading { get; set; }
 
     public override void Awake()
     {
@@ -24,7 +29,13 @@ public sealed class ViewPopUpConexion : Component
         SetText("TextButtonConnexionError", "reconnect");
         var button = canvasPopUpConexion.FindDescendant(ButtonName)?.Button;
         if (button != null) button.Click += OnReconnect;
+        if (Connection != null) Connection.ConnectionLost += showPopupReconnect;
         hidePopupReconnect();
+    }
+
+    public override void OnDestroy()
+    {
+        if (Connection != null) Connection.ConnectionLost -= showPopupReconnect;
     }
 
     private void SetText(string element, string key)
@@ -47,11 +58,9 @@ public sealed class ViewPopUpConexion : Component
         if (canvasPopUpConexion != null) canvasPopUpConexion.Active = false;
     }
 
-    // Outside the loading screen the screen's controller reconnects; on the loading screen, the loading controller.
     private void OnReconnect()
     {
-        var controller = Host.TryFind<ControllerPopUpConexion>("ControllerPopUpConexion");
-        if (controller != null) controller.clickReconnect();
-        else Host.TryFind<ControllerLoading>("ControllerLoading")?.clickReconnect();
+        if (ScreenReconnect != null) ScreenReconnect.clickReconnect();
+        else Loading?.clickReconnect();
     }
 }

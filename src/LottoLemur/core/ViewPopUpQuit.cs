@@ -1,10 +1,9 @@
-using LottoLemur.Lobby;
 using LottoLemur.Platform.Engine;
 
 namespace LottoLemur.Core;
 
 /// <summary>Asks before the application closes; opened by the back key in the lobby.</summary>
-public sealed class ViewPopUpQuit : Component
+public sealed class ViewPopUpQuit : ClientComponent
 {
     public string audioQuit = "popup_quit";
     public Element? canvasQuit;
@@ -34,7 +33,7 @@ public sealed class ViewPopUpQuit : Component
         Init();
         if (canvasQuit!.Active) return; // a second back press while open does not restart the slide
         Host.Audio.PlayClip(audioQuit, 1f);
-        StartCoroutine(TransitionPopUp.LeftToCenter(Host, popUp!, 0.5f));
+        StartCoroutine(Host.Tweens.LeftToCenter(popUp!, 0.5f));
         canvasQuit.Active = true;
     }
 

@@ -5,19 +5,15 @@ using LottoLemur.Platform.Engine;
 namespace LottoLemur.Economy;
 
 /// <summary>Welcomes a player created by this login with the starting tokens, then the coin shower.</summary>
-public sealed class ControllerPopUpWelcome : Component
+public sealed class ControllerPopUpWelcome : ClientComponent
 {
-    public ModalServerLogin? login;
-    public ModalServerPlayerInformation? playerInformation;
-    public ViewPopUpWelcome? view;
-    public ViewCoins? coins;
+    [Resolved(Optional = true)] public ModalServerLogin? login;
+    [Resolved(Optional = true)] public ModalServerPlayerInformation? playerInformation;
+    [Resolved] public ViewPopUpWelcome view = null!;
+    [Resolved(Optional = true)] public ViewCoins? coins;
 
     public override void Start()
     {
-        login = TryFind<ModalServerLogin>("ModalServerLogin");
-        playerInformation = TryFind<ModalServerPlayerInformation>("ModalServerPlayerInformation");
-        view = Find<ViewPopUpWelcome>("ViewPopUpWelcome");
-        coins = TryFind<ViewCoins>("ViewCoins");
         if (view.AcceptButton is { } accept) accept.Click += closePopUp;
         checkIsNewPlayer();
     }

@@ -2,23 +2,14 @@ using System.Globalization;
 using LottoLemur.Core;
 using LottoLemur.Core.Documents;
 using LottoLemur.Platform.Engine;
-using static LottoLemur.Core.Documents.HolderSupport;
 
 namespace LottoLemur.Economy;
 
 /// <summary>The last video-ad notification answer (start or end of a video).</summary>
-public sealed class ModalNotifyVideoAds : Component, IResponseHolder
+public sealed class ModalNotifyVideoAds : ResponseHolder<ParserNotifyVideoAds.NotifyVideoAds>
 {
     /// <summary>The last document read; null before the first answer.</summary>
-    public ParserNotifyVideoAds.NotifyVideoAds? notifyVideoAds;
-
-    public override void Awake()
-    {
-        if (!KeepFirstInstance()) return;
-    }
-
-    /// <summary>Replaces the held document; false (and nothing replaced) when the text cannot be read.</summary>
-    public bool saveData(string text) => Replace(nameof(ModalNotifyVideoAds), text, ref notifyVideoAds);
+    public ParserNotifyVideoAds.NotifyVideoAds? notifyVideoAds => document;
 
     public string getStatus() => notifyVideoAds?.Status ?? "";
     public string getMsg() => notifyVideoAds?.Msg ?? "";

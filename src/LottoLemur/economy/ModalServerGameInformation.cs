@@ -2,23 +2,14 @@ using System.Globalization;
 using LottoLemur.Core;
 using LottoLemur.Core.Documents;
 using LottoLemur.Platform.Engine;
-using static LottoLemur.Core.Documents.HolderSupport;
 
 namespace LottoLemur.Economy;
 
 /// <summary>The catalogue-wide settings: the last "gameInformation" answer. Getters answer the empty text for an absent element.</summary>
-public sealed class ModalServerGameInformation : Component, IResponseHolder
+public sealed class ModalServerGameInformation : ResponseHolder<ParserGameInformation.GameInformation>
 {
     /// <summary>The last document read; null before the first answer.</summary>
-    public ParserGameInformation.GameInformation? gameInformation;
-
-    public override void Awake()
-    {
-        if (!KeepFirstInstance()) return;
-    }
-
-    /// <summary>Replaces the held document; false (and nothing replaced) when the text cannot be read.</summary>
-    public bool saveData(string text) => Replace(nameof(ModalServerGameInformation), text, ref gameInformation);
+    public ParserGameInformation.GameInformation? gameInformation => document;
 
     public string getPaymentLikeInTokens() => V(gameInformation?.PaymentLikeInTokens);
     public string getPaymentEnabledCharmsInTokens() => V(gameInformation?.PaymentEnabledCharmsInTokens);

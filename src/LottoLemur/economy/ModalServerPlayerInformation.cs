@@ -2,23 +2,14 @@ using System.Globalization;
 using LottoLemur.Core;
 using LottoLemur.Core.Documents;
 using LottoLemur.Platform.Engine;
-using static LottoLemur.Core.Documents.HolderSupport;
 
 namespace LottoLemur.Economy;
 
 /// <summary>The player's account figures: the last "playerInformation" answer.</summary>
-public sealed class ModalServerPlayerInformation : Component, IResponseHolder
+public sealed class ModalServerPlayerInformation : ResponseHolder<ParserPlayerInformation.PlayerInformation>
 {
     /// <summary>The last document read; null before the first answer.</summary>
-    public ParserPlayerInformation.PlayerInformation? playerInformation;
-
-    public override void Awake()
-    {
-        if (!KeepFirstInstance()) return;
-    }
-
-    /// <summary>Replaces the held document; false (and nothing replaced) when the text cannot be read.</summary>
-    public bool saveData(string text) => Replace(nameof(ModalServerPlayerInformation), text, ref playerInformation);
+    public ParserPlayerInformation.PlayerInformation? playerInformation => document;
 
     public string getBalanceCredits() => V(playerInformation?.BalanceCredits);
     public string getDiamonds() => V(playerInformation?.Diamonds);

@@ -2,23 +2,14 @@ using System.Globalization;
 using LottoLemur.Core;
 using LottoLemur.Core.Documents;
 using LottoLemur.Platform.Engine;
-using static LottoLemur.Core.Documents.HolderSupport;
 
 namespace LottoLemur.Economy;
 
 /// <summary>The level document ("levelFacebook"): level figures, the cached balance and the promotions on offer.</summary>
-public sealed class ModalServerRestoreLevel : Component, IResponseHolder
+public sealed class ModalServerRestoreLevel : ResponseHolder<ParserRestoreLevel.LevelFacebook>
 {
     /// <summary>The last document read; null before the first answer.</summary>
-    public ParserRestoreLevel.LevelFacebook? restoreLevel;
-
-    public override void Awake()
-    {
-        if (!KeepFirstInstance()) return;
-    }
-
-    /// <summary>Replaces the held document; false (and nothing replaced) when the text cannot be read.</summary>
-    public bool saveData(string text) => Replace(nameof(ModalServerRestoreLevel), text, ref restoreLevel);
+    public ParserRestoreLevel.LevelFacebook? restoreLevel => document;
 
     public string getPoints() => V(restoreLevel?.Points);
     public string getInitialPointsLevel() => V(restoreLevel?.InitialPointsLevel);
@@ -38,14 +29,14 @@ public sealed class ModalServerRestoreLevel : Component, IResponseHolder
     /// <summary>The points counted in the client since the last answer.</summary>
     public void setPoints(long points)
     {
-        var doc = restoreLevel ??= new ParserRestoreLevel.LevelFacebook();
+        var doc = document ??= new ParserRestoreLevel.LevelFacebook();
         (doc.Points ??= new ParserRestoreLevel.Points()).Value = points.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The full new balance, in hundredths of a token.</summary>
     public void setCreditsCounter(long credits)
     {
-        var doc = restoreLevel ??= new ParserRestoreLevel.LevelFacebook();
+        var doc = document ??= new ParserRestoreLevel.LevelFacebook();
         (doc.CreditsCounter ??= new ParserRestoreLevel.CreditsCounter()).Value = credits.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -2,23 +2,14 @@ using System.Globalization;
 using LottoLemur.Core;
 using LottoLemur.Core.Documents;
 using LottoLemur.Platform.Engine;
-using static LottoLemur.Core.Documents.HolderSupport;
 
 namespace LottoLemur.Economy;
 
 /// <summary>The server's video-ad figures: the last "videoAds" information answer.</summary>
-public sealed class ModalVideoAdsInfo : Component, IResponseHolder
+public sealed class ModalVideoAdsInfo : ResponseHolder<ParserVideoAdsInfo.VideoAdsInfo>
 {
     /// <summary>The last document read; null before the first answer.</summary>
-    public ParserVideoAdsInfo.VideoAdsInfo? videoAdsInfo;
-
-    public override void Awake()
-    {
-        if (!KeepFirstInstance()) return;
-    }
-
-    /// <summary>Replaces the held document; false (and nothing replaced) when the text cannot be read.</summary>
-    public bool saveData(string text) => Replace(nameof(ModalVideoAdsInfo), text, ref videoAdsInfo);
+    public ParserVideoAdsInfo.VideoAdsInfo? videoAdsInfo => document;
 
     public string getStatus() => videoAdsInfo?.Status ?? "";
 

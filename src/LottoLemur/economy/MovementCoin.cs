@@ -1,3 +1,4 @@
+using LottoLemur.Core;
 using System.Numerics;
 using LottoLemur.Platform.Engine;
 
@@ -7,7 +8,7 @@ namespace LottoLemur.Economy;
 /// One flying coin of the shower: a quadratic Bézier from the start marker through a randomised
 /// control point to the balance, spinning as it goes; it removes itself when it arrives.
 /// </summary>
-public sealed class MovementCoin : Component
+public sealed class MovementCoin : ClientComponent
 {
     public Vector3 rotationSpeed;
     public Element? startPosition;
@@ -28,7 +29,7 @@ public sealed class MovementCoin : Component
         coinsDestiny = FindMarker("CoinsDestiny");
         vectorControl = (controlPoint?.Position ?? Vector2.Zero) + new Vector2(Uniform(random, -200, 200), Uniform(random, -75, 475));
         if (Element != null) Element.Position = startPosition?.Position ?? Vector2.Zero;
-        _coins = TryFind<ViewCoins>("ViewCoins");
+        _coins = TryFind<ViewCoins>();
     }
 
     private Element? FindMarker(string name) => Element?.Parent?.Child(name) ?? Host.TryFindElement(name);

@@ -1,5 +1,5 @@
+using LottoLemur.Core;
 using System.Collections;
-using LottoLemur.Platform;
 using LottoLemur.Platform.Engine;
 
 namespace LottoLemur.Economy;
@@ -8,7 +8,7 @@ namespace LottoLemur.Economy;
 /// The coin shower: coins fly from the start marker to the balance while the shower's sound
 /// plays, then the balance counts up to its new value.
 /// </summary>
-public sealed class ViewCoins : Component
+public sealed class ViewCoins : ClientComponent
 {
     public const string DefaultCoinTemplate = "LobbyCoin";
     public const string AudioStart = "coins_start";
@@ -47,7 +47,7 @@ public sealed class ViewCoins : Component
     public override void Start()
     {
         Init();
-        lobbyCounters ??= TryFind<ViewLobbyCounters>("ViewLobbyCounters");
+        lobbyCounters ??= TryFind<ViewLobbyCounters>();
     }
 
     /// <summary>Starts a shower that ends by counting the balance to <paramref name="credits"/> (hundredths).</summary>

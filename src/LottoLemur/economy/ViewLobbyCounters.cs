@@ -10,7 +10,7 @@ namespace LottoLemur.Economy;
 /// The top bar's counters: level, progress to the next level (percentage and sliding bar) and
 /// the token balance. Amounts arrive in hundredths of a token and are shown as whole tokens.
 /// </summary>
-public sealed class ViewLobbyCounters : Component
+public sealed class ViewLobbyCounters : ClientComponent
 {
     public const float BarEmptyX = -389f;
     public const float BarUnitsPerPercent = 3.17f;
@@ -22,9 +22,9 @@ public sealed class ViewLobbyCounters : Component
     public Element? textCredits;
     public Element? textPercentage;
     public Element? barLevel;
-    public LevelParticles? particleLevel;
-    public ModalServerLogin? login;
-    public ModalServerRestoreLevel? restoreLevel;
+    [Resolved(Optional = true)] public LevelParticles? particleLevel;
+    [Resolved(Optional = true)] public ModalServerLogin? login;
+    [Resolved(Optional = true)] public ModalServerRestoreLevel? restoreLevel;
     public string counterSound = DefaultCounterSound;
 
     private long _shownCredits;
@@ -44,9 +44,6 @@ public sealed class ViewLobbyCounters : Component
     public override void Start()
     {
         Init();
-        particleLevel = TryFind<LevelParticles>("LevelParticles");
-        login = TryFind<ModalServerLogin>("ModalServerLogin");
-        restoreLevel = TryFind<ModalServerRestoreLevel>("ModalServerRestoreLevel");
         particleLevel?.Stop();
         if (restoreLevel == null) return;
 
@@ -124,7 +121,7 @@ public sealed class ViewLobbyCounters : Component
         while (t < 1f)
         {
             t += duration > 0 ? DeltaTime / duration : 1f;
-            bar.Position = LottoLemur.Lobby.TransitionPopUp.Lerp(origin, destination, Math.Clamp(t, 0f, 1f));
+            bar.Position = Easing.Lerp(origin, destination, Math.Clamp(t, 0f, 1f));
             yield return null;
         }
         particleLevel?.Stop();
@@ -181,7 +178,7 @@ public sealed class ViewLobbyCounters : Component
 /// Sparkles at the leading edge of the level bar while it slides. A fixed pool of elements,
 /// so playing costs no allocation.
 /// </summary>
-public sealed class LevelParticles : Component
+public sealed class LevelParticles : ClientComponent
 {
     public const int PoolSize = 18;
     public const float EmitInterval = 0.035f;

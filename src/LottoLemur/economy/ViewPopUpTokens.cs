@@ -7,7 +7,7 @@ using LottoLemur.Platform.Engine;
 namespace LottoLemur.Economy;
 
 /// <summary>Announces free tokens (roulette prize or video advert) and hands over to the coin shower.</summary>
-public sealed class ViewPopUpTokens : Component
+public sealed class ViewPopUpTokens : ClientComponent
 {
     public const string PictureRoulette = "popups/tokens_gratis";
     public const string PictureAds = "popups/tokens_gratis_02";
@@ -38,7 +38,7 @@ public sealed class ViewPopUpTokens : Component
         SetText(popUpTokens.FindDescendant("Title"), Languaje.getWords("congratRoulette", "title"));
         SetText(buttonAcceptTokens?.FindDescendant("Text"), Languaje.getWords("popups", "accept"));
         if (buttonAcceptTokens?.Button is { } b) b.Click += closePopUpTokens;
-        coins ??= TryFind<ViewCoins>("ViewCoins");
+        coins ??= TryFind<ViewCoins>();
     }
 
     /// <summary>The roulette look: tokens + " TOKENS".</summary>

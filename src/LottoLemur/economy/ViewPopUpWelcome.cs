@@ -7,7 +7,7 @@ using LottoLemur.Platform.Engine;
 namespace LottoLemur.Economy;
 
 /// <summary>The welcome pop-up of a player whose account this login created.</summary>
-public sealed class ViewPopUpWelcome : Component
+public sealed class ViewPopUpWelcome : ClientComponent
 {
     public string audioWelcome = "popup_welcome";
     public Element? canvasPopUpWelcome;
@@ -21,7 +21,7 @@ public sealed class ViewPopUpWelcome : Component
     private void Init()
     {
         if (canvasPopUpWelcome != null) return;
-        login = TryFind<ModalServerLogin>("ModalServerLogin");
+        login = TryFind<ModalServerLogin>();
         canvasPopUpWelcome = FindElement("CanvasPopUpWelcome");
         popUpTokensWelcome = canvasPopUpWelcome.FindDescendant("PopUpTokensWelcome") ?? canvasPopUpWelcome;
         buttonAcceptTokens = popUpTokensWelcome.FindDescendant("ButtonAcceptTokens");

@@ -10,27 +10,23 @@ namespace LottoLemur.Gamehost;
 /// frame, so that the view's events reach the main thread; a released view is pumped until its fade
 /// has ended and then closed.
 /// </summary>
-public sealed class ControllerWebView : Component
+public sealed class ControllerWebView : ClientComponent
 {
     public const float FADE_SECONDS = 0.4f;
     public const string RESUME_PHASER = "document.getElementById('game').contentWindow.Phaser.GAMES[0].paused=false;";
 
-    /// <summary>Set once the first holder exists.</summary>
-    public static bool created { get; private set; }
+    /// <summary>True once this is the holder the session keeps.</summary>
+    public bool created => ReferenceEquals(Host.TryFindPersistent(Name), this);
 
-    /// <summary>True on the browser build, where the page and the client share one page and nothing is evaluated.</summary>
-    public static bool browserBuild { get; set; }
+    /// <summary>True on the browser build, where the page calls the client directly and nothing is evaluated.</summary>
+    public bool browserBuild => Config.browserBuild;
 
     public IWebView? webView { get; private set; }
 
     private readonly List<IWebView> _releasing = new();
     private bool _availabilityTold;
 
-    public override void Awake()
-    {
-        if (!KeepFirstInstance()) return;
-        created = true;
-    }
+    public override void Awake() => KeepFirstInstance();
 
     public void setWebView(IWebView? wb)
     {

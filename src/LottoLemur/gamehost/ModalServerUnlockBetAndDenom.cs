@@ -2,23 +2,14 @@ using System.Globalization;
 using LottoLemur.Core;
 using LottoLemur.Core.Documents;
 using LottoLemur.Platform.Engine;
-using static LottoLemur.Core.Documents.HolderSupport;
 
 namespace LottoLemur.Gamehost;
 
 /// <summary>The bets and denominations the player may use: the last "infoBetAndDenom" answer.</summary>
-public sealed class ModalServerUnlockBetAndDenom : Component, IResponseHolder
+public sealed class ModalServerUnlockBetAndDenom : ResponseHolder<ParserUnlockBetAndDenom.InfoBetAndDenom>
 {
     /// <summary>The last document read; null before the first answer.</summary>
-    public ParserUnlockBetAndDenom.InfoBetAndDenom? infoBetAndDenom;
-
-    public override void Awake()
-    {
-        if (!KeepFirstInstance()) return;
-    }
-
-    /// <summary>Replaces the held document; false (and nothing replaced) when the text cannot be read.</summary>
-    public bool saveData(string text) => Replace(nameof(ModalServerUnlockBetAndDenom), text, ref infoBetAndDenom);
+    public ParserUnlockBetAndDenom.InfoBetAndDenom? infoBetAndDenom => document;
 
     public string getBetIndex() => V(infoBetAndDenom?.BetIndex);
     public string getDenomIndex() => V(infoBetAndDenom?.DenomIndex);

@@ -5,15 +5,16 @@ using LottoLemur.Platform.Social;
 namespace LottoLemur.Lobby;
 
 /// <summary>The lobby's social-network log-in and log-out buttons.</summary>
-public sealed class ControllerLobbyButtons : Component
+public sealed class ControllerLobbyButtons : ClientComponent
 {
     public const int LoginStatusFacebook = 2;
 
-    public ViewLobbyButtons? view;
+    [Resolved] public ViewLobbyButtons view = null!;
+    [Resolved(Optional = true)] public ControllerLoading? loading;
+    [Resolved(Optional = true)] public SocialNetwork? social;
 
     public override void Start()
     {
-        view = Find<ViewLobbyButtons>("ViewLobbyButtons");
         view.desactivarBotonesFacebookLogOut();
         if (view.botonLogIn?.Button is { } login) login.Click += clickButtonLogin;
         if (view.botonLogOut?.Button is { } logout) logout.Click += clickButtonLogOut;
@@ -22,15 +23,15 @@ public sealed class ControllerLobbyButtons : Component
     /// <summary>Back to the loading screen, which logs in through the social network and returns here.</summary>
     public void clickButtonLogin()
     {
-        var loading = Find<ControllerLoading>("ControllerLoading");
         Host.OpenScreen("Splashscreen");
-        loading.loginStatus = LoginStatusFacebook;
+        if (loading != null) loading.loginStatus = LoginStatusFacebook;
+        else Log.Info("log-in: no loading controller; the loading screen starts its own");
     }
 
     public void clickButtonLogOut()
     {
-        TryFind<SocialNetwork>("SocialNetwork")?.LogOut();
-        view?.activarBotonFacebookLogIn();
+        social?.LogOut();
+        view.activarBotonFacebookLogIn();
         Host.OpenScreen("Login");
     }
 }

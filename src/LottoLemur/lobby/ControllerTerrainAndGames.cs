@@ -1,41 +1,30 @@
 using System.Globalization;
 using LottoLemur.Core;
 using LottoLemur.Economy;
+using LottoLemur.Gamehost;
 using LottoLemur.Platform.Engine;
 
 namespace LottoLemur.Lobby;
 
 /// <summary>
 /// Drives the lobby map: reads the game sequence, has the view build terrains, tiles, padlocks
-/// and pages, and opens the quit pop-up on the back key. Partial: the game-opening step lives
-/// beside it.
+/// and pages, and opens the quit pop-up on the back key.
 /// </summary>
-public sealed partial class ControllerTerrainAndGames : Component
+public sealed class ControllerTerrainAndGames : ClientComponent
 {
-    public ControllerConnection? conn;
-    public Component? controllerPopUpPromotions;
-    public Component? controllerDownloads;
-    public ModalServerLogin? modalServerLogin;
-    public ModalServerRestoreLevel? modalServerRestoreLevel;
-    public Component? modalServerUnlockBetAndDenom;
-    public ViewTerrainAndGames? viewTerrainAndGames;
-    public ViewPopUpQuit? viewPopUpQuit;
+    [Resolved(Optional = true)] public ControllerConnection? conn;
+    [Resolved(Optional = true)] public ModalServerLogin? modalServerLogin;
+    [Resolved(Optional = true)] public ModalServerRestoreLevel? modalServerRestoreLevel;
+    [Resolved(Optional = true)] public ModalServerUnlockBetAndDenom? modalServerUnlockBetAndDenom;
+    [Resolved] public ViewTerrainAndGames viewTerrainAndGames = null!;
+    [Resolved(Optional = true)] public ViewPopUpQuit? viewPopUpQuit;
 
     public int[] gameSequence = Array.Empty<int>();
     public OrderedDictionary<string, Element> gamesAdded = new();
 
     public override void Start()
     {
-        conn = TryFind<ControllerConnection>("ControllerConnection");
-        controllerPopUpPromotions = TryFind<Component>("ControllerPopUpPromotions");
-        controllerDownloads = TryFind<Component>("ControllerDownloads");
-        modalServerLogin = TryFind<ModalServerLogin>("ModalServerLogin");
-        modalServerRestoreLevel = TryFind<ModalServerRestoreLevel>("ModalServerRestoreLevel");
-        modalServerUnlockBetAndDenom = TryFind<Component>("ModalServerUnlockBetAndDenom");
-        viewTerrainAndGames = Find<ViewTerrainAndGames>("ViewTerrainAndGames");
-        viewPopUpQuit = TryFind<ViewPopUpQuit>("ViewPopUpQuit");
-
-        gameSequence = ParseSequence(modalServerLogin?.getGameSequence());
+        gameSequence = ParseSequence(modalServerLogin?.getGameSequence(), Log);
         GameInfo.gameSequence = gameSequence;
         gamesAdded.Clear();
         gamesAdded = viewTerrainAndGames.generateTerrain(gameSequence);
@@ -44,7 +33,7 @@ public sealed partial class ControllerTerrainAndGames : Component
     }
 
     /// <summary>The game numbers of the sequence text ("3,7,12"); pieces that are not numbers are left out.</summary>
-    public static int[] ParseSequence(string? text)
+    public static int[] ParseSequence(string? text, Logger log)
     {
         if (string.IsNullOrWhiteSpace(text)) return Array.Empty<int>();
         var parts = text.Split(',');
@@ -52,7 +41,7 @@ public sealed partial class ControllerTerrainAndGames : Component
         foreach (var part in parts)
         {
             if (int.TryParse(part.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) numbers.Add(n);
-            else Log.Info($"ControllerTerrainAndGames: game \"{part}\" of the sequence is not a number");
+            else log.Info($"ControllerTerrainAndGames: game \"{part}\" of the sequence is not a number");
         }
         return numbers.ToArray();
     }

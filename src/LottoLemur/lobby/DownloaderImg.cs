@@ -1,6 +1,5 @@
 using System.Collections;
 using LottoLemur.Core;
-using LottoLemur.Platform;
 using LottoLemur.Platform.Engine;
 using StbImageSharp;
 
@@ -27,7 +26,7 @@ public static class DownloaderImg
     {
         if (!SafePath.IsPlainName(idGame))
         {
-            Log.Info($"DownloaderImg: refused picture identifier \"{idGame}\"");
+            host.Log.Info($"DownloaderImg: refused picture identifier \"{idGame}\"");
             yield break;
         }
         var builtIn = "games/" + idGame;
@@ -48,14 +47,14 @@ public static class DownloaderImg
 
         obj.HasImage = true;
         obj.Color = Hidden;
-        var images = host.TryFind<ModalServerLogin>("ModalServerLogin")?.getGameImagesPath() ?? "";
+        var images = host.TryFind<ModalServerLogin>()?.getGameImagesPath() ?? "";
         var www = host.Web.Get(images + "/" + idGame + ".png");
         yield return www;
 
         var texture = www.Failed ? null : Decode(host, www.Bytes);
         if (texture == null)
         {
-            Log.Info($"DownloaderImg: game picture {idGame} not received ({www.Error ?? "not a picture"})");
+            host.Log.Info($"DownloaderImg: game picture {idGame} not received ({www.Error ?? "not a picture"})");
             // An old cached copy beats nothing.
             if (cached != null) obj.PictureTexture = cached; else obj.Picture = FallbackPicture;
             obj.Color = Shown;
@@ -74,7 +73,7 @@ public static class DownloaderImg
     {
         if (!SafePath.IsPlainName(gameId) || !SafePath.IsPlainName(achievId))
         {
-            Log.Info($"DownloaderImg: refused achievement picture \"{gameId}/{achievId}\"");
+            host.Log.Info($"DownloaderImg: refused achievement picture \"{gameId}/{achievId}\"");
             yield break;
         }
         var builtIn = "achievements/" + gameId + "/" + achievId;
@@ -91,20 +90,20 @@ public static class DownloaderImg
             yield break;
         }
         if (string.IsNullOrEmpty(nameGame) && int.TryParse(gameId, out var number))
-            nameGame = host.TryFind<ModalServerConfig>("ModalServerConfig")?.getGameFromId(number) ?? "";
+            nameGame = host.TryFind<ModalServerConfig>()?.getGameFromId(number) ?? "";
         nameGame ??= "";
         if (nameGame.Length > 0 && !SafePath.IsPlainName(nameGame))
         {
-            Log.Info($"DownloaderImg: refused game name \"{nameGame}\"");
+            host.Log.Info($"DownloaderImg: refused game name \"{nameGame}\"");
             yield break;
         }
-        var images = host.TryFind<ModalServerLogin>("ModalServerLogin")?.getGameImagesPath() ?? "";
+        var images = host.TryFind<ModalServerLogin>()?.getGameImagesPath() ?? "";
         var www = host.Web.Get(images + "/../achievements/" + nameGame + "/" + achievId + ".png");
         yield return www;
         var texture = www.Failed ? null : Decode(host, www.Bytes);
         if (texture == null)
         {
-            Log.Info($"DownloaderImg: achievement picture {gameId}/{achievId} not received ({www.Error ?? "not a picture"})");
+            host.Log.Info($"DownloaderImg: achievement picture {gameId}/{achievId} not received ({www.Error ?? "not a picture"})");
             if (cached != null) { obj.PictureTexture = cached; obj.HasImage = true; }
             yield break;
         }
@@ -119,48 +118,48 @@ public static class DownloaderImg
 
     private static int ServerDownloadVersion(GameHost host)
     {
-        var config = host.TryFind<ModalServerConfig>("ModalServerConfig");
+        var config = host.TryFind<ModalServerConfig>();
         if (config?.dataJson == null) return host.Preferences.GetInt(DownloadVersionKey, 0);
         try { return config.getDownloadVersion(); }
         catch (FormatException) { return host.Preferences.GetInt(DownloadVersionKey, 0); }
     }
 
-    public static string? GameCacheFile(GameHost host, string idGame) =>
-        SafePath.IsPlainName(idGame) && SafePath.TryResolve(host.Storage.PersistentDataPath, CacheRoot + "/games/" + idGame + ".png", out var full) ? full : null;
+    /// <summary>The cache file of a game picture, relative to P; null for an identifier that is not a plain name.</summary>
+    public static string? GameCacheFile(string idGame) =>
+        SafePath.IsPlainName(idGame) ? CacheRoot + "/games/" + idGame + ".png" : null;
 
-    public static string? AchievementCacheFile(GameHost host, string idGame, string idAchiev) =>
-        SafePath.IsPlainName(idGame) && SafePath.IsPlainName(idAchiev) &&
-        SafePath.TryResolve(host.Storage.PersistentDataPath, CacheRoot + "/achievements/" + idGame + "/" + idAchiev + ".png", out var full) ? full : null;
+    public static string? AchievementCacheFile(string idGame, string idAchiev) =>
+        SafePath.IsPlainName(idGame) && SafePath.IsPlainName(idAchiev) ? CacheRoot + "/achievements/" + idGame + "/" + idAchiev + ".png" : null;
 
-    public static ITexture? getImgGameLocal(GameHost host, string idGame) => ReadCached(host, GameCacheFile(host, idGame));
+    public static ITexture? getImgGameLocal(GameHost host, string idGame) => ReadCached(host, GameCacheFile(idGame));
 
     public static ITexture? getImgAchievLocal(GameHost host, string idGame, string idAchiev) =>
-        ReadCached(host, AchievementCacheFile(host, idGame, idAchiev));
+        ReadCached(host, AchievementCacheFile(idGame, idAchiev));
 
     /// <summary>Writes a downloaded game picture to the cache and records the server's download version.</summary>
     public static void saveImgGame(GameHost host, string idGame, WebRequest www)
     {
-        var file = GameCacheFile(host, idGame);
+        var file = GameCacheFile(idGame);
         if (file == null) return;
         try
         {
-            if (www.Bytes.Length > 0) AtomicFile.WriteAllBytes(file, www.Bytes);
+            if (www.Bytes.Length > 0) host.Storage.WritePersistentBytes(file, www.Bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Info($"DownloaderImg: game picture {idGame} not cached ({e.Message})");
+            host.Log.Info($"DownloaderImg: game picture {idGame} not cached ({e.Message})");
         }
         host.Preferences.SetInt(DownloadVersionKey, ServerDownloadVersion(host));
     }
 
     public static void saveImgAchievement(GameHost host, string idGame, string idAchiev, WebRequest www)
     {
-        var file = AchievementCacheFile(host, idGame, idAchiev);
+        var file = AchievementCacheFile(idGame, idAchiev);
         if (file == null || www.Bytes.Length == 0) return;
-        try { AtomicFile.WriteAllBytes(file, www.Bytes); }
+        try { host.Storage.WritePersistentBytes(file, www.Bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Info($"DownloaderImg: achievement picture {idGame}/{idAchiev} not cached ({e.Message})");
+            host.Log.Info($"DownloaderImg: achievement picture {idGame}/{idAchiev} not cached ({e.Message})");
         }
     }
 
@@ -169,9 +168,8 @@ public static class DownloaderImg
 
     private static ITexture? ReadCached(GameHost host, string? file)
     {
-        if (file == null || !File.Exists(file)) return null;
-        try { return Decode(host, File.ReadAllBytes(file)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var bytes = file == null ? null : host.Storage.ReadPersistentBytes(file);
+        return bytes == null ? null : Decode(host, bytes);
     }
 
     private static ITexture? Decode(GameHost host, byte[] bytes)
@@ -185,7 +183,7 @@ public static class DownloaderImg
         catch (Exception e)
         {
             // Whatever the server sent, it is not a picture we can show.
-            Log.Info($"DownloaderImg: picture not decoded ({e.Message})");
+            host.Log.Info($"DownloaderImg: picture not decoded ({e.Message})");
             return null;
         }
     }

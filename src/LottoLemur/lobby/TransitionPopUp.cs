@@ -1,106 +1,19 @@
 using System.Collections;
-using System.Numerics;
-using System.Runtime.CompilerServices;
 using LottoLemur.Platform.Engine;
 
 namespace LottoLemur.Lobby;
 
 /// <summary>
-/// Entrance animations of the pop-ups: a scale-in from nothing and a slide-in from the left.
-/// Each returns a task for the pop-up to start; the element is moved to the animation's first
-/// state at once, so it never shows at rest for the frame before the task first runs.
+/// Entrance animations of the pop-ups: a scale-in from nothing and a slide-in from the left, run
+/// by the host's <see cref="Tweens"/>.
 /// </summary>
 public static class TransitionPopUp
 {
-    /// <summary>Width of the screen in design units: where a slide-in starts from.</summary>
-    public const float ScreenWidth = 1280f;
-
-    // The rest state of an element while an animation runs on it, so that an animation started
-    // again before the first ends still returns the element to where it really belongs.
-    private sealed class Running
-    {
-        public Vector2 Destination;
-        public int Generation;
-    }
-
-    private static readonly ConditionalWeakTable<Element, Running> Scales = new();
-    private static readonly ConditionalWeakTable<Element, Running> Slides = new();
+    public const float ScreenWidth = Tweens.ScreenWidth;
 
     /// <summary>Scale-in of <paramref name="obj"/> from zero to its current scale over <paramref name="time"/> seconds.</summary>
-    public static IEnumerator ScaleOverTime(GameHost host, Element obj, float time)
-    {
-        var run = Begin(Scales, obj, obj.Scale);
-        obj.Scale = Vector2.Zero;
-        return ScaleSteps(host.Clock, obj, time, run, run.Generation);
-    }
-
-    private static IEnumerator ScaleSteps(IClock clock, Element obj, float time, Running run, int generation)
-    {
-        var destination = run.Destination;
-        var origin = Vector2.Zero;
-        float elapsed = 0f;
-        while (elapsed <= time)
-        {
-            if (run.Generation != generation) yield break;
-            float u = time > 0 ? Math.Clamp(elapsed / time, 0f, 1f) : 1f;
-            obj.Scale = Lerp(origin, destination, u);
-            elapsed += clock.DeltaTime;
-            yield return null;
-        }
-        if (run.Generation != generation) yield break;
-        obj.Scale = destination;
-        End(Scales, obj, run, generation);
-    }
+    public static IEnumerator ScaleOverTime(GameHost host, Element obj, float time) => host.Tweens.ScaleOverTime(obj, time);
 
     /// <summary>Slide-in of <paramref name="obj"/> from the left edge of the screen to its current position.</summary>
-    public static IEnumerator LeftToCenter(GameHost host, Element obj, float time)
-    {
-        var run = Begin(Slides, obj, obj.Position);
-        obj.Position = new Vector2(-ScreenWidth, obj.Position.Y);
-        return SlideSteps(host.Clock, obj, time, run, run.Generation);
-    }
-
-    private static IEnumerator SlideSteps(IClock clock, Element obj, float time, Running run, int generation)
-    {
-        var destination = run.Destination;
-        float t = 0f;
-        while (t < time)
-        {
-            if (run.Generation != generation) yield break;
-            t += clock.DeltaTime;
-            // Each step eases from where the element is now, so the final snap covers the rest.
-            obj.Position = Lerp(obj.Position, destination, SmoothStep(0f, 1f, t));
-            yield return null;
-        }
-        if (run.Generation != generation) yield break;
-        obj.Position = destination;
-        End(Slides, obj, run, generation);
-    }
-
-    /// <summary>Component-wise a + (b − a)·t: a coordinate that does not change stays exactly as it was.</summary>
-    public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => t >= 1f ? b : new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t);
-
-    public static float SmoothStep(float from, float to, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        t = -2f * t * t * t + 3f * t * t;
-        return to * t + from * (1f - t);
-    }
-
-    private static Running Begin(ConditionalWeakTable<Element, Running> table, Element obj, Vector2 current)
-    {
-        if (table.TryGetValue(obj, out var run))
-        {
-            run.Generation++;
-            return run;
-        }
-        run = new Running { Destination = current };
-        table.AddOrUpdate(obj, run);
-        return run;
-    }
-
-    private static void End(ConditionalWeakTable<Element, Running> table, Element obj, Running run, int generation)
-    {
-        if (run.Generation == generation) table.Remove(obj);
-    }
+    public static IEnumerator LeftToCenter(GameHost host, Element obj, float time) => host.Tweens.LeftToCenter(obj, time);
 }

@@ -4,7 +4,7 @@ using LottoLemur.Platform.Engine;
 namespace LottoLemur.Lobby;
 
 /// <summary>Shows and hides the lobby's account buttons and labels the buy button.</summary>
-public sealed class ViewLobbyButtons : Component
+public sealed class ViewLobbyButtons : ClientComponent
 {
     public Element? buttonComprar;
     public Element? botonLogIn;

@@ -11,7 +11,7 @@ namespace LottoLemur.Lobby;
 /// Builds and animates the lobby map: terrains of game tiles on a horizontally scrolling
 /// content, padlocks by level, download icons, and the page buttons that slide the map.
 /// </summary>
-public sealed class ViewTerrainAndGames : Component
+public sealed class ViewTerrainAndGames : ClientComponent
 {
     public const int FirstTerrainSlots = 3;
     public const int TerrainSlots = 6;
@@ -173,8 +173,8 @@ public sealed class ViewTerrainAndGames : Component
     /// <summary>Padlocks: the i-th tile takes the i-th unlock level of the catalogue.</summary>
     public void setLevels()
     {
-        var levels = TryFind<ModalServerGameInformation>("ModalServerGameInformation")?.getLevelsNextGame();
-        var levelText = TryFind<ModalServerRestoreLevel>("ModalServerRestoreLevel")?.getLevel();
+        var levels = TryFind<ModalServerGameInformation>()?.getLevelsNextGame();
+        var levelText = TryFind<ModalServerRestoreLevel>()?.getLevel();
         int.TryParse(levelText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var playerLevel);
         int i = 0;
         foreach (var (_, tile) in gamesAdded)
@@ -236,7 +236,7 @@ public sealed class ViewTerrainAndGames : Component
         while (t < 1f)
         {
             t += duration > 0 ? DeltaTime / duration : 1f;
-            org.Position = LottoLemur.Lobby.TransitionPopUp.Lerp(origin, destination, Math.Clamp(t, 0f, 1f));
+            org.Position = Easing.Lerp(origin, destination, Math.Clamp(t, 0f, 1f));
             yield return null;
         }
         if (panel != null) panel.Inertia = true;

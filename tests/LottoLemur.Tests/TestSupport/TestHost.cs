@@ -1,5 +1,5 @@
-using LottoLemur.Platform;
 using LottoLemur.Platform.Engine;
+using LottoLemur.Platform.Desktop;
 using LottoLemur.Platform.Headless;
 
 namespace LottoLemur.Tests.TestSupport;
@@ -13,7 +13,7 @@ public sealed class TestHost : IDisposable
     private readonly string _root;
 
     public TestHost(bool ownAssets = true, ComponentRegistry? registry = null, IWebRequests? web = null,
-        LottoLemur.Platform.Web.IWebViewFactory? webViews = null)
+        IWebViewFactory? webViews = null)
     {
         _root = Path.Combine(Path.GetTempPath(), "lottolemur-test-" + Guid.NewGuid().ToString("N"));
         DataDir = Path.Combine(_root, "data");
@@ -23,7 +23,7 @@ public sealed class TestHost : IDisposable
         Clock = new ManualClock(1f / 60f);
         Input = new ScriptedInput();
         Renderer = new HeadlessRenderer();
-        Storage = new Storage(DataDir, AssetsDir);
+        Storage = new FileStorage(DataDir, AssetsDir);
         Host = new GameHost(new HostServices
         {
             Clock = Clock,
@@ -42,7 +42,7 @@ public sealed class TestHost : IDisposable
     public ManualClock Clock { get; }
     public ScriptedInput Input { get; }
     public HeadlessRenderer Renderer { get; }
-    public Storage Storage { get; }
+    public FileStorage Storage { get; }
     public SwitchableReachability Reachability { get; } = new();
     public string DataDir { get; }
     public string AssetsDir { get; }

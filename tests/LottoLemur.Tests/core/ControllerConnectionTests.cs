@@ -20,7 +20,6 @@ public sealed class RecordingHolder : Component, IResponseHolder
     }
 }
 
-[Collection(SessionCollection.Name)]
 public sealed class ControllerConnectionTests
 {
     private const string WsUrl = "http://127.0.0.1:9/LottoLemur/services/WS_LottoLemur";
@@ -46,7 +45,7 @@ public sealed class ControllerConnectionTests
             foreach (var name in HolderNames) Holders[name] = Client.Host.AddComponent(new RecordingHolder(), name: name);
             var root = new Element("Root");
             Client.Host.Instantiate("PopUpConexion", root);
-            PopUp = Client.Host.Find<ViewPopUpConexion>("ViewPopUpConexion");
+            PopUp = Client.Host.Find<ViewPopUpConexion>();
             Client.Host.Frame();
         }
 
@@ -194,7 +193,7 @@ public sealed class ControllerConnectionTests
 
     private static IEnumerator Start(ControllerConnection c, string op, Action<CompletedRequest> cb) => op switch
     {
-        "loginFromFBPlatformAndLinkGuestPlayer" => c.loginFromFBPlatformAndLinkGuestPlayer(cb),
+        "loginFromFBPlatformAndLinkGuestPlayer" => c.loginFromFBPlatformAndLinkGuestPlayer(c.Host.Find<ModalLogin>(), cb),
         "getGameInformation" => c.getGameInformation(cb),
         "getRestoreLevel" => c.getRestoreLevel(cb),
         "requestUnlockBetAndDenom" => c.requestUnlockBetAndDenom(cb),
@@ -395,7 +394,7 @@ public sealed class ControllerConnectionTests
         using var rig = new Rig(Answering(Envelope.Wrap("loginFromFBPlatformAndLinkGuestPlayer", LoginDoc)));
         rig.Profile.setAttributes(new Dictionary<string, object?> { ["id"] = "100000000000001", ["name"] = "Alba Ferrer" });
         rig.Profile.setAccessToken("LLsecret-token-value");
-        rig.Run(rig.Conn.loginFromFBPlatformAndLinkGuestPlayer);
+        rig.Run(cb => rig.Conn.loginFromFBPlatformAndLinkGuestPlayer(rig.Profile, cb));
         Assert.Contains("&accessToken=LLsecret-token-value&", rig.LastUrl);
         Assert.Contains("&gender=1&", rig.LastUrl);
         Assert.Contains("&email=&", rig.LastUrl);
@@ -422,8 +421,9 @@ public sealed class ControllerConnectionTests
         var session = rig.Conn.sessionServerId;
         var second = rig.Client.Host.AddComponent(new ControllerConnection());
         Assert.True(second.IsDestroyed);
-        Assert.Same(rig.Conn, rig.Client.Host.Find<ControllerConnection>("ControllerConnection"));
-        Assert.Equal(session, rig.Client.Host.Find<ControllerConnection>("ControllerConnection").getSessionServerId());
-        Assert.True(ControllerConnection._created);
+        Assert.Same(rig.Conn, rig.Client.Host.Find<ControllerConnection>());
+        Assert.Equal(session, rig.Client.Host.Find<ControllerConnection>().getSessionServerId());
+        Assert.True(rig.Conn._created);
+        Assert.False(second._created);
     }
 }

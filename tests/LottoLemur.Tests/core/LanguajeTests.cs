@@ -1,16 +1,10 @@
 using System.Text.Json;
 using LottoLemur.Core;
-using LottoLemur.Platform;
-using LottoLemur.Platform.Desktop;
 using LottoLemur.Platform.Engine;
+using LottoLemur.Platform.Desktop;
 
 namespace LottoLemur.Tests.Core;
 
-[CollectionDefinition(nameof(LanguajeTests), DisableParallelization = true)]
-public sealed class LanguajeCollection { }
-
-/// <summary>The language state is process-wide, so these tests run on their own.</summary>
-[Collection(nameof(LanguajeTests))]
 public sealed class LanguajeTests : IDisposable
 {
     private static readonly string[] Codes = { "en", "es", "de", "fr", "nb", "pt", "it" };
@@ -57,8 +51,13 @@ public sealed class LanguajeTests : IDisposable
         public (int Width, int Height) ScreenSize => (1280, 720);
     }
 
+    private readonly Logger _log = new();
+    private readonly Languaje Languaje;
+
+    public LanguajeTests() => Languaje = new Languaje(_log);
+
     private void Use(string systemLanguage, string? assets = null) =>
-        Languaje.setLanguage(new Device(systemLanguage), new Storage(_dataDir, assets ?? PackagedAssets));
+        Languaje.setLanguage(new Device(systemLanguage), new FileStorage(_dataDir, assets ?? PackagedAssets));
 
     [Theory]
     [InlineData("German", "de")]
@@ -75,7 +74,7 @@ public sealed class LanguajeTests : IDisposable
     [InlineData(null, "en")]
     public void The_language_follows_the_system_language(string? systemLanguage, string code)
     {
-        Assert.Equal(code, Languaje.codeFor(systemLanguage));
+        Assert.Equal(code, LottoLemur.Core.Languaje.codeFor(systemLanguage));
     }
 
     [Theory]
@@ -114,14 +113,9 @@ public sealed class LanguajeTests : IDisposable
     {
         Use("English");
         var lines = new List<string>();
-        void Sink(string line) { lock (lines) lines.Add(line); }
-        Log.AddSink(Sink);
-        try
-        {
-            for (int i = 0; i < 3; i++)
-                Assert.Equal(marker, w2 == null ? Languaje.getWords(w1) : Languaje.getWords(w1, w2));
-        }
-        finally { Log.RemoveSink(Sink); }
+        _log.AddSink(lines.Add);
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(marker, w2 == null ? Languaje.getWords(w1) : Languaje.getWords(w1, w2));
         var key = marker.Trim('#');
         Assert.Single(lines, l => l.Contains('"' + key + '"'));
     }

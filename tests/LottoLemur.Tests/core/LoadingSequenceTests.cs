@@ -5,7 +5,6 @@ using LottoLemur.Server;
 namespace LottoLemur.Tests.Core;
 
 /// <summary>The loading sequence on the headless host against the local server in this process.</summary>
-[Collection(SessionCollection.Name)]
 public sealed class LoadingSequenceTests : IAsyncLifetime
 {
     private static readonly string[] FreshStart =
@@ -68,7 +67,7 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
         Assert.True(_client.RunUntil(() => Screen == "Lobby"), "the lobby did not open; sent: " + string.Join(" ", Sent()));
     }
 
-    private T Find<T>(string name) where T : LottoLemur.Platform.Engine.Component => _client.Host.Find<T>(name);
+    private T Find<T>() where T : LottoLemur.Platform.Engine.Component => _client.Host.Find<T>();
 
     [Theory]
     [InlineData(-1)]
@@ -78,7 +77,7 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
     {
         _client.Host.OpenScreen(ControllerLoading.Screen);
         Assert.True(_client.RunUntil(() => Sent().Count > 0), "the sequence did not start");
-        Find<ControllerLoading>("ControllerLoading").getAllServerInfo(state);
+        Find<ControllerLoading>().getAllServerInfo(state);
         Assert.True(_client.RunUntil(() => Screen == "Lobby"), "the sequence stopped; sent: " + string.Join(" ", Sent()));
         Assert.Equal(FreshStart, Sent());
     }
@@ -93,10 +92,10 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
         var page = File.ReadAllText(Path.Combine(_client.DataDir, "game.html"));
         Assert.Equal(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "local_www", "game.html")), page);
         Assert.False(_client.PopUpVisible);
-        Assert.False(GameInfo.firstTimeOpenApp);
-        Assert.NotEqual("", Find<ModalServerLogin>("ModalServerLogin").getPlayerId());
-        Assert.Equal(Find<ModalServerLogin>("ModalServerLogin").getPlayerId(), Find<ControllerConnection>("ControllerConnection").getPlayerId());
-        Assert.Equal(ControllerLoading.NOTHING, Find<ControllerLoading>("ControllerLoading").loginStatus);
+        Assert.False(_client.Session.GameInfo.firstTimeOpenApp);
+        Assert.NotEqual("", Find<ModalServerLogin>().getPlayerId());
+        Assert.Equal(Find<ModalServerLogin>().getPlayerId(), Find<ControllerConnection>().getPlayerId());
+        Assert.Equal(ControllerLoading.NOTHING, Find<ControllerLoading>().loginStatus);
         // Every request after the login carries the login's session.
         var session = SessionOf("/loginFromGuestPlayer?");
         Assert.All(_web.Urls.Where(u => u.StartsWith(Server.WsUrl, StringComparison.Ordinal)), u => Assert.Contains(session, u));
@@ -120,7 +119,7 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
         Assert.True(_client.RunUntil(() => Screen == "Lobby"));
         Assert.Equal(FreshStart, Sent());
         Assert.NotEqual(firstSession, SessionOf("/loginFromGuestPlayer?"));
-        Assert.True(GameInfo.firstTimeOpenApp == false);
+        Assert.True(_client.Session.GameInfo.firstTimeOpenApp == false);
     }
 
     [Fact]
@@ -130,8 +129,8 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
         _client.Host.OpenScreen(ControllerLoading.Screen);
         Assert.True(_client.RunUntil(() => Sent().Contains("/getGameInformation?")));
         Assert.True(_client.PopUpVisible);
-        Assert.Equal("", Find<ModalServerLogin>("ModalServerLogin").getPlayerId());
-        Assert.Equal("", Find<ControllerConnection>("ControllerConnection").getPlayerId());
+        Assert.Equal("", Find<ModalServerLogin>().getPlayerId());
+        Assert.Equal("", Find<ControllerConnection>().getPlayerId());
     }
 
     [Fact]
@@ -175,7 +174,7 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
     public void ASocialLogInQueriesTheProfileLinksTheGuestAndAGuestLoginLaterSkipsTheLink()
     {
         StartAndReachLobby();
-        var guestPlayer = Find<ModalServerLogin>("ModalServerLogin").getPlayerId();
+        var guestPlayer = Find<ModalServerLogin>().getPlayerId();
         OpenLoginScreenAndChooseSocial();
         _client.Click("Account100000000000001");
         Assert.True(_client.RunUntil(() => Screen == "Lobby"));
@@ -183,21 +182,21 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
             .Concat(FreshStart.Skip(1)), Sent());
         Assert.Contains("fields=id,name,first_name,last_name,email,locale,gender", _web.Urls.Single(u => u.Contains("/me?")));
 
-        var profile = Find<ModalLogin>("ModalLogin");
+        var profile = Find<ModalLogin>();
         Assert.Equal("100000000000001", profile.getIdFB());
         Assert.Equal("Alba", profile.getFirstName());
         Assert.Equal("female", profile.getGender());
         Assert.Equal("", profile.getCity());
-        var token = Find<SocialNetwork>("SocialNetwork").CurrentAccessToken;
+        var token = Find<SocialNetwork>().CurrentAccessToken;
         Assert.False(string.IsNullOrEmpty(token));
         Assert.Equal(token, profile.getAccessToken());
         Assert.DoesNotContain(_client.LogLines, l => l.Contains(token!, StringComparison.Ordinal));
-        Assert.Equal("false", Find<ModalServerLogin>("ModalServerLogin").getGuest(), ignoreCase: true);
+        Assert.Equal("false", Find<ModalServerLogin>().getGuest(), ignoreCase: true);
         Assert.NotEqual("", guestPlayer);
 
         // A returning player with a live session skips the dialog: profile, link, then the rest.
         _web.Clear();
-        Find<ControllerPopUpConexion>("ControllerPopUpConexion").clickReconnect();
+        Find<ControllerPopUpConexion>().clickReconnect();
         Assert.True(_client.RunUntil(() => Screen == "Lobby" && Sent().Count > 0));
         Assert.Equal(new[] { "graph:/me", "/loginFromFBPlatformAndLinkGuestPlayer?" }.Concat(FreshStart.Skip(1)), Sent());
 
@@ -210,9 +209,9 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
         Assert.Equal(FreshStart, Sent());
 
         // After a log-out, starting over is a guest session again: no profile query, no link.
-        Find<SocialNetwork>("SocialNetwork").LogOut();
+        Find<SocialNetwork>().LogOut();
         _web.Clear();
-        Find<ControllerPopUpConexion>("ControllerPopUpConexion").clickReconnect();
+        Find<ControllerPopUpConexion>().clickReconnect();
         Assert.True(_client.RunUntil(() => Screen == "Lobby" && Sent().Count > 0));
         Assert.Equal(FreshStart, Sent());
     }
@@ -258,7 +257,7 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
     public void TheBusyOverlayShowsAndHidesAndStartsHidden()
     {
         StartAndReachLobby();
-        var overlay = Find<ViewCanvasLoading>("ViewCanvasLoading");
+        var overlay = Find<ViewCanvasLoading>();
         Assert.False(overlay.isShown);
         overlay.showLoading();
         Assert.True(_client.Host.FindElement(ViewCanvasLoading.RootName).ActiveInHierarchy);

@@ -1,8 +1,8 @@
+using LottoLemur.Platform.Engine;
 using LottoLemur.Core;
 
 namespace LottoLemur.Tests.Core;
 
-[Collection(SessionCollection.Name)]
 public sealed class ServiceSessionTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ll-svc-" + Guid.NewGuid().ToString("N")[..10]);
@@ -18,7 +18,7 @@ public sealed class ServiceSessionTests : IDisposable
     public void AnAddressOffThisMachineMustUseHttps(string url, string hint)
     {
         var err = new StringWriter();
-        var session = ServiceSession.Start(new BuildSettings(), CommandLine.Parse(new[] { "--ws-url", url }), _dir, err);
+        var session = ServiceSession.Start(new BuildSettings(), CommandLine.Parse(new[] { "--ws-url", url }), _dir, err, new Logger());
         Assert.Null(session);
         Assert.Contains(hint, err.ToString());
     }
@@ -27,7 +27,7 @@ public sealed class ServiceSessionTests : IDisposable
     public void ALoopbackAddressNamesTheGraphAndTheBuiltInGameOnTheSameHost()
     {
         using var session = ServiceSession.Start(new BuildSettings(),
-            CommandLine.Parse(new[] { "--ws-url", "http://127.0.0.1:4567/LottoLemur/services/WS_LottoLemur" }), _dir, TextWriter.Null)!;
+            CommandLine.Parse(new[] { "--ws-url", "http://127.0.0.1:4567/LottoLemur/services/WS_LottoLemur" }), _dir, TextWriter.Null, new Logger())!;
         Assert.Equal("http://127.0.0.1:4567/graph", session.Settings.GraphUrl);
         Assert.Equal("http://127.0.0.1:4567/content/games/Game1/html5/mini.html", session.Settings.BuiltInGameUrl);
         Assert.Null(session.EmbeddedServer);
@@ -36,7 +36,7 @@ public sealed class ServiceSessionTests : IDisposable
     [Fact]
     public async Task WithoutAnAddressTheLocalServerRunsInThisProcess()
     {
-        using var session = ServiceSession.Start(new BuildSettings { StoreKey = "k-test" }, CommandLine.Parse(Array.Empty<string>()), _dir, TextWriter.Null)!;
+        using var session = ServiceSession.Start(new BuildSettings { StoreKey = "k-test" }, CommandLine.Parse(Array.Empty<string>()), _dir, TextWriter.Null, new Logger())!;
         Assert.NotNull(session.EmbeddedServer);
         Assert.True(session.ServiceIsLocal);
         Assert.StartsWith("http://127.0.0.1:", session.Settings.WsUrl);

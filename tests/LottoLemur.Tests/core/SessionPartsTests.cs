@@ -3,7 +3,6 @@ using LottoLemur.Platform.Social;
 
 namespace LottoLemur.Tests.Core;
 
-[Collection(SessionCollection.Name)]
 public sealed class SessionPartsTests
 {
     private static TestClient ClientWithProfile(out ModalLogin profile)
@@ -88,7 +87,7 @@ public sealed class SessionPartsTests
         using var client = new TestClient(web, "http://127.0.0.1:9/LottoLemur/services/WS_LottoLemur");
         client.Host.OpenScreen(ControllerLoading.Screen);
         client.Host.RunFrames(2);
-        var loading = client.Host.Find<ControllerLoading>("ControllerLoading");
+        var loading = client.Host.Find<ControllerLoading>();
         web.Sent.Clear();
         loading.AuthCallback(new LoginResult { Cancelled = true });
         Assert.True(client.PopUpVisible);
@@ -109,9 +108,10 @@ public sealed class SessionPartsTests
             Clock = new LottoLemur.Platform.Engine.ManualClock(),
             Renderer = new LottoLemur.Platform.Headless.HeadlessRenderer(),
             Input = new LottoLemur.Platform.Engine.ScriptedInput(),
-            Storage = new LottoLemur.Platform.Storage(Path.Combine(client.DataDir, "p"), emptyAssets),
+            Storage = new LottoLemur.Platform.Desktop.FileStorage(Path.Combine(client.DataDir, "p"), emptyAssets),
             Web = web,
             Device = new FakeDevice(),
+            Log = client.Host.Log,
         });
         var loading = host.AddComponent(new ControllerLoading());
         bool? called = null;

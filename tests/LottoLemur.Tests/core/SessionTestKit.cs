@@ -1,19 +1,11 @@
 using System.Diagnostics;
 using LottoLemur.Core;
-using LottoLemur.Platform;
-using LottoLemur.Platform.Desktop;
 using LottoLemur.Platform.Engine;
+using LottoLemur.Platform.Desktop;
 using LottoLemur.Platform.Headless;
 using LottoLemur.Server;
 
 namespace LottoLemur.Tests.Core;
-
-/// <summary>These tests share process-wide settings (build settings, language, log sinks), so they run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SessionCollection
-{
-    public const string Name = "Session core (shared statics)";
-}
 
 public sealed class FakeDevice : IDeviceInfo
 {
@@ -102,8 +94,6 @@ public sealed class TestClient : IDisposable
     {
         DataDir = Path.Combine(Path.GetTempPath(), "ll-core-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(DataDir);
-        GameInfo.Reset();
-        Config.Apply(new BuildSettings { WsUrl = wsUrl, GraphUrl = graphUrl, PushAppId = "test-push" });
         Web = web;
         Device = device ?? new FakeDevice();
         Host = new GameHost(new HostServices
@@ -111,18 +101,20 @@ public sealed class TestClient : IDisposable
             Clock = Clock,
             Renderer = new HeadlessRenderer(),
             Input = Input,
-            Storage = new Storage(DataDir, Path.Combine(AppContext.BaseDirectory, "assets")),
+            Storage = new FileStorage(DataDir, Path.Combine(AppContext.BaseDirectory, "assets")),
             Web = web,
             Preferences = new MemoryPreferences(),
             Reachability = Reachability,
             Device = Device,
         });
+        Session = ClientSession.Attach(Host, new BuildSettings { WsUrl = wsUrl, GraphUrl = graphUrl, PushAppId = "test-push" });
         _sink = line => { lock (_log) _log.Add(line); };
-        Log.AddSink(_sink);
+        Host.Log.AddSink(_sink);
     }
 
     public string DataDir { get; }
     public GameHost Host { get; }
+    public ClientSession Session { get; }
     public IWebRequests Web { get; }
     public FakeDevice Device { get; }
     public ManualClock Clock { get; } = new(1f / 60f);
@@ -158,7 +150,7 @@ public sealed class TestClient : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(_sink);
+        Host.Log.RemoveSink(_sink);
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -3,7 +3,6 @@ using LottoLemur.Platform.Social;
 
 namespace LottoLemur.Tests.Core;
 
-[Collection(SessionCollection.Name)]
 public sealed class SocialNetworkTests
 {
     private static (TestClient Client, SocialNetwork Social, FakeWeb Web) Build()

@@ -5,7 +5,6 @@ using LottoLemur.Tests.Lobby;
 
 namespace LottoLemur.Tests.Economy;
 
-[Collection(LobbyCollection.Name)]
 public sealed class CoinsTests
 {
     private static IEnumerable<Element> Coins(LobbyHost lobby) => lobby.E("CanvasAnimationCoins").Children.Where(c => c.Name == "Coin");

@@ -3,7 +3,6 @@ using LottoLemur.Tests.Lobby;
 
 namespace LottoLemur.Tests.Economy;
 
-[Collection(LobbyCollection.Name)]
 public sealed class LobbyCountersTests
 {
     [Theory]

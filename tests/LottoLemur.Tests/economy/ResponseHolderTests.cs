@@ -27,7 +27,7 @@ public sealed class ResponseHolderTests
 
         var second = t.Host.CreateComponent(name);
         Assert.True(second.IsDestroyed);
-        Assert.Same(first, t.Host.Find<Component>(name));
+        Assert.Same(first, t.Host.TryFind(name, typeof(Component)));
     }
 
     [Fact]
@@ -37,10 +37,10 @@ public sealed class ResponseHolderTests
         t.AddScreen("Splashscreen", """{ "components": ["ModalServerLogin", "ModalServerRestoreLevel"], "root": {} }""");
         t.AddScreen("Lobby", """{ "components": [], "root": {} }""");
         t.Open("Splashscreen");
-        Assert.True(t.Host.Find<ModalServerLogin>("ModalServerLogin").saveData(Answers.Login));
+        Assert.True(t.Host.Find<ModalServerLogin>().saveData(Answers.Login));
         t.Open("Lobby");
         t.Open("Splashscreen");
-        Assert.Equal("100033", t.Host.Find<ModalServerLogin>("ModalServerLogin").getPlayerId());
+        Assert.Equal("100033", t.Host.Find<ModalServerLogin>().getPlayerId());
         Assert.Single(t.Host.PersistentComponents, c => c.Name == "ModalServerLogin");
     }
 

@@ -7,7 +7,6 @@ using LottoLemur.Tests.TestSupport;
 
 namespace LottoLemur.Tests.Gamehost;
 
-[Collection(LobbyCollection.Name)] // the banner's queue is process-wide
 public sealed class BrowserMissingTests : IDisposable
 {
     private const string Reason = "the game view needs Chromium: install the chromium package, or pass --chromium PATH";
@@ -17,25 +16,22 @@ public sealed class BrowserMissingTests : IDisposable
 
     public BrowserMissingTests()
     {
-        MyNotifications.ResetForTests();
         var registry = new ComponentRegistry();
         registry.Register<ControllerWebView>();
         _t = new TestHost(registry: registry, webViews: _browser);
         _t.AddScreen("Splashscreen", """{ "components": ["ControllerWebView"] }""");
         _t.AddScreen("Lobby", """{ }""");
-        Log.AddSink(Record);
+        _t.Host.Log.AddSink(Record);
         _t.Open("Splashscreen");
     }
 
     private void Record(string line)
     {
-        lock (_log) _log.Add(line); // other tests log from their own threads
+        lock (_log) _log.Add(line); // the browser's service logs from its own thread
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(Record);
-        MyNotifications.ResetForTests();
         _t.Dispose();
     }
 
@@ -43,7 +39,7 @@ public sealed class BrowserMissingTests : IDisposable
     public void The_player_is_told_once_when_the_browser_is_missing_and_nothing_while_it_starts()
     {
         _t.Host.RunFrames(5);
-        Assert.Empty(MyNotifications.listaNotifikacija); // still starting: no reason yet
+        Assert.Empty(_t.Host.Session().MyNotifications.listaNotifikacija); // still starting: no reason yet
 
         _browser.UnavailableReason = Reason;
         _t.Host.RunFrames(3);
@@ -51,7 +47,7 @@ public sealed class BrowserMissingTests : IDisposable
         _t.Open("Splashscreen");
         _t.Host.RunFrames(3);
 
-        Assert.Equal(new[] { Reason }, MyNotifications.listaNotifikacija);
+        Assert.Equal(new[] { Reason }, _t.Host.Session().MyNotifications.listaNotifikacija);
         lock (_log) Assert.Single(_log, l => l == "game view unavailable: " + Reason);
     }
 }

@@ -22,7 +22,7 @@ public sealed class ControllerWebViewTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    private ControllerWebView Holder => _t.Host.Find<ControllerWebView>("ControllerWebView");
+    private ControllerWebView Holder => _t.Host.Find<ControllerWebView>();
 
     [Fact]
     public void Without_a_web_view_every_operation_does_nothing()
@@ -46,7 +46,7 @@ public sealed class ControllerWebViewTests : IDisposable
         _t.Open("Splashscreen");
         Assert.Same(first, Holder);
         Assert.Same(view, Holder.webView);
-        Assert.True(ControllerWebView.created);
+        Assert.True(Holder.created);
         Assert.Single(_t.Host.PersistentComponents, c => c.Name == "ControllerWebView");
     }
 

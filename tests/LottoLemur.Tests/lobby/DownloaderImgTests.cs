@@ -3,7 +3,6 @@ using LottoLemur.Platform.Engine;
 
 namespace LottoLemur.Tests.Lobby;
 
-[Collection(LobbyCollection.Name)]
 public sealed class DownloaderImgTests
 {
     private sealed class Owner : Component { }
@@ -140,7 +139,7 @@ public sealed class DownloaderImgTests
         using var _ = lobby;
         Load(lobby, owner, id, tile);
         Assert.Empty(lobby.Web.Requested);
-        Assert.Null(DownloaderImg.GameCacheFile(lobby.Host, id));
+        Assert.Null(DownloaderImg.GameCacheFile(id));
         Assert.Null(tile.PictureTexture);
     }
 

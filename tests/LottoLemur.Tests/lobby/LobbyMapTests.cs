@@ -4,7 +4,6 @@ using LottoLemur.Platform.Engine;
 
 namespace LottoLemur.Tests.Lobby;
 
-[Collection(LobbyCollection.Name)]
 public sealed class LobbyMapTests
 {
     [Theory]
@@ -30,7 +29,7 @@ public sealed class LobbyMapTests
         Assert.Equal(terrains, content.Children.Select(c => c.Name).ToArray());
         var buttons = lobby.E("ButtonPaginacion").Children.Select(c => c.Name).ToArray();
         Assert.Equal(Enumerable.Range(0, pages).Select(i => "pag" + i).ToArray(), buttons);
-        Assert.Equal(sequence.Split(',').Select(int.Parse).ToArray(), GameInfo.gameSequence);
+        Assert.Equal(sequence.Split(',').Select(int.Parse).ToArray(), lobby.Session.GameInfo.gameSequence);
     }
 
     [Fact]
@@ -113,7 +112,7 @@ public sealed class LobbyMapTests
     public void The_map_opens_where_the_player_left_it(float saved, float expected)
     {
         using var lobby = new LobbyHost();
-        GameInfo.scrollX = saved;
+        lobby.Session.GameInfo.scrollX = saved;
         lobby.OpenLobby();
         Assert.Equal(new System.Numerics.Vector2(expected, 0), lobby.E("TerrainAndGames").Position);
     }
@@ -179,10 +178,9 @@ public sealed class LobbyMapTests
 
     [Fact]
     public void Unreadable_pieces_of_the_sequence_are_left_out() =>
-        Assert.Equal(new[] { 3, 7, 12 }, ControllerTerrainAndGames.ParseSequence("3, 7,x,12,"));
+        Assert.Equal(new[] { 3, 7, 12 }, ControllerTerrainAndGames.ParseSequence("3, 7,x,12,", new LottoLemur.Platform.Engine.Logger()));
 }
 
-[Collection(LobbyCollection.Name)]
 public sealed class IdleLobbyAllocationTests
 {
     [Fact]
@@ -190,7 +188,7 @@ public sealed class IdleLobbyAllocationTests
     {
         using var lobby = new LobbyHost(new LobbyDocs { Sequence = string.Join(",", Enumerable.Range(1, 20)) }).OpenLobby();
         // The connection watchdog is the session core's; its wait is measured on its own.
-        lobby.Host.TryFind<Component>("ControllerPopUpConexion")?.Destroy();
+        lobby.Host.TryFind<ControllerPopUpConexion>()?.Destroy();
         lobby.Seconds(3f); // pictures answered, bar slid, shine cycling
         long before = GC.GetAllocatedBytesForCurrentThread();
         lobby.Host.RunFrames(300);

@@ -6,7 +6,6 @@ using LottoLemur.Platform.Engine;
 namespace LottoLemur.Tests.Lobby;
 
 /// <summary>The lobby's account buttons, the developer panel and the buy button's shine.</summary>
-[Collection(LobbyCollection.Name)]
 public sealed class LobbyOverlaysTests
 {
     [Fact]
@@ -15,7 +14,7 @@ public sealed class LobbyOverlaysTests
         using var lobby = new LobbyHost().OpenLobby();
         Assert.False(lobby.E("BotonLogIn").Active);
         Assert.False(lobby.E("BotonLogOut").Active);
-        Assert.Equal(Languaje.getWords("buy"), LobbyHost.Text(lobby.E("ButtonComprar/Text")));
+        Assert.Equal("BUY", LobbyHost.Text(lobby.E("ButtonComprar/Text")));
     }
 
     [Fact]
@@ -38,19 +37,19 @@ public sealed class LobbyOverlaysTests
         using var lobby = new LobbyHost();
         foreach (var name in new[] { "ControllerConnection", "SocialNetwork", "ControllerLoading" }) lobby.Host.CreateComponent(name);
         lobby.OpenLobby();
-        var loading = lobby.Host.Find<ControllerLoading>("ControllerLoading");
+        var loading = lobby.Host.Find<ControllerLoading>();
         lobby.Get<ControllerLobbyButtons>().clickButtonLogin();
         Assert.Equal(2, loading.loginStatus);
         lobby.Host.Frame();
         Assert.Equal("Splashscreen", lobby.Host.CurrentScreen);
-        Assert.Same(loading, lobby.Host.Find<ControllerLoading>("ControllerLoading"));
+        Assert.Same(loading, lobby.Host.Find<ControllerLoading>());
     }
 
     [Fact]
     public void Without_a_development_build_the_panel_is_hidden_until_shown_and_toggled()
     {
-        Assert.False(Config.development);
         using var lobby = new LobbyHost().OpenLobby();
+        Assert.False(lobby.Session.Config.development);
         var dev = lobby.Get<ControllerCanvasDEV>();
         Assert.False(lobby.E("CanvasDEV").Active);
         dev.showDEV();
@@ -58,7 +57,7 @@ public sealed class LobbyOverlaysTests
         Assert.False(lobby.E("PanelDEV").Active);
         Assert.Equal("-GAME MODE: 0", LobbyHost.Text(lobby.E("PanelDEV/Content/GameMode")));
         Assert.Equal("-DEVELOPMENT: False", LobbyHost.Text(lobby.E("Content/Development")));
-        Assert.Equal("-VERSION: " + Config.version, LobbyHost.Text(lobby.E("Content/Version")));
+        Assert.Equal("-VERSION: " + lobby.Session.Config.version, LobbyHost.Text(lobby.E("Content/Version")));
         Assert.Equal("-IGNORE SLOTS 5 GAMES: True", LobbyHost.Text(lobby.E("Content/IgnoreSlots5")));
         lobby.Click("ButtonDEV");
         Assert.True(lobby.E("PanelDEV").Active);

@@ -2,18 +2,10 @@ using System.Globalization;
 using System.Text;
 using LottoLemur.Core;
 using LottoLemur.Economy;
-using LottoLemur.Platform;
 using LottoLemur.Platform.Engine;
 using LottoLemur.Tests.TestSupport;
 
 namespace LottoLemur.Tests.Lobby;
-
-/// <summary>Lobby tests share process-wide state (the banner's queue, GameInfo), so they run one at a time.</summary>
-[CollectionDefinition(Name)]
-public sealed class LobbyCollection
-{
-    public const string Name = "Lobby screen";
-}
 
 /// <summary>What the session documents say for one lobby visit.</summary>
 public sealed record LobbyDocs
@@ -94,9 +86,9 @@ public sealed class LobbyHost : IDisposable
     public LobbyHost(LobbyDocs? docs = null)
     {
         Docs = docs ?? new LobbyDocs();
-        GameInfo.Reset();
-        MyNotifications.ResetForTests();
         _test = new TestHost(ownAssets: false, web: Web);
+        // What the loading screen does before any lobby opens.
+        Host.Session().Languaje.setLanguage(null, Host.Storage);
         Login = Holder<ModalServerLogin>(Docs.LoginXml());
         GameInformation = Holder<ModalServerGameInformation>(Docs.GameInformationXml());
         RestoreLevel = Holder<ModalServerRestoreLevel>(Docs.LevelXml());
@@ -133,7 +125,9 @@ public sealed class LobbyHost : IDisposable
         return this;
     }
 
-    public T Get<T>() where T : Component => Host.Find<T>(typeof(T).Name);
+    public T Get<T>() where T : Component => Host.Find<T>();
+
+    public ClientSession Session => Host.Session();
 
     public Element E(string nameOrPath) => Host.FindElement(nameOrPath);
 
@@ -151,8 +145,6 @@ public sealed class LobbyHost : IDisposable
 
     public void Dispose()
     {
-        MyNotifications.ResetForTests();
-        GameInfo.Reset();
         _test.Dispose();
     }
 }

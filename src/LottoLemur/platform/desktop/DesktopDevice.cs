@@ -1,3 +1,4 @@
+using LottoLemur.Platform.Engine;
 using System.Globalization;
 using System.Net.NetworkInformation;
 
@@ -55,7 +56,7 @@ public sealed class DesktopDevice : IDeviceInfo
         }
         catch (IOException) { }
         var id = Guid.NewGuid().ToString();
-        AtomicFile.WriteAllText(path, id);
+        new AtomicFileWriter().WriteAllText(path, id);
         return id;
     }
 }

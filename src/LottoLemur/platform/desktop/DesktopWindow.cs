@@ -8,7 +8,7 @@ public sealed class DesktopWindow : IDisposable
 {
     public const string Title = "Lotto Lemur";
 
-    public DesktopWindow(string assetsDir)
+    public DesktopWindow(string assetsDir, Logger log)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
@@ -16,11 +16,11 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
         Raylib.SetTargetFPS(60);
-        var storage = new Storage(Path.GetTempPath(), assetsDir);
-        Renderer = new RaylibRenderer(storage);
+        var storage = new FileStorage(Path.GetTempPath(), assetsDir);
+        Renderer = new RaylibRenderer(storage, log);
         Renderer.LoadFonts();
         Input = new RaylibInput(() => Renderer.Letterbox);
-        Audio = new RaylibAudio(storage);
+        Audio = new RaylibAudio(storage, log);
     }
 
     public RaylibRenderer Renderer { get; }

@@ -1,3 +1,4 @@
+using LottoLemur.Platform.Engine;
 namespace LottoLemur.Platform.Desktop;
 
 /// <summary>The log file P/logs/client.log, rotated at a size limit so it cannot grow without end.</summary>

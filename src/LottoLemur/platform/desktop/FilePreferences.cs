@@ -12,11 +12,15 @@ public sealed class FilePreferences : IPreferences
 {
     private readonly string _path;
     private readonly Dictionary<string, JsonNode> _values = new(StringComparer.Ordinal);
+    private readonly Logger _log;
+    private readonly AtomicFileWriter _writer;
     private bool _dirty;
 
-    public FilePreferences(string path)
+    public FilePreferences(string path, Logger log, AtomicFileWriter? writer = null)
     {
         _path = path;
+        _log = log;
+        _writer = writer ?? new AtomicFileWriter();
         Load();
     }
 
@@ -36,7 +40,7 @@ public sealed class FilePreferences : IPreferences
         catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
         {
             var aside = _path + ".corrupt";
-            Log.Info($"preferences file {Path.GetFileName(_path)} could not be read ({e.Message}); it was moved to {Path.GetFileName(aside)} and replaced");
+            _log.Info($"preferences file {Path.GetFileName(_path)} could not be read ({e.Message}); it was moved to {Path.GetFileName(aside)} and replaced");
             try { File.Move(_path, aside, overwrite: true); } catch (IOException) { }
             _values.Clear();
         }
@@ -58,7 +62,7 @@ public sealed class FilePreferences : IPreferences
         if (!_dirty) return;
         var root = new JsonObject();
         foreach (var (k, v) in _values) root[k] = v.DeepClone();
-        AtomicFile.WriteAllText(_path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        _writer.WriteAllText(_path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         _dirty = false;
     }
 }

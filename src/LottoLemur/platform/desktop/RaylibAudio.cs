@@ -11,7 +11,7 @@ public sealed class RaylibAudio : IAudio, IDisposable
     private Music? _loop;
     private string? _loopId;
 
-    public RaylibAudio(IStorage storage)
+    public RaylibAudio(IStorage storage, Logger log)
     {
         _storage = storage;
         try
@@ -21,10 +21,10 @@ public sealed class RaylibAudio : IAudio, IDisposable
         }
         catch (Exception e)
         {
-            Log.Error("audio unavailable", e);
+            log.Error("audio unavailable", e);
             Available = false;
         }
-        if (!Available) Log.Info("no audio device: the client stays silent");
+        if (!Available) log.Info("no audio device: the client stays silent");
     }
 
     public bool Available { get; }

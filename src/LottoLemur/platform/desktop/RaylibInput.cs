@@ -25,9 +25,9 @@ public sealed class RaylibInput : IInputSource
         var frame = new InputFrame
         {
             Pointer = _letterbox().ToDesign(Raylib.GetMousePosition()),
-            PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left),
-            PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
-            PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            PointerDown = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left),
+            PointerPressed = Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left),
+            PointerReleased = Raylib.IsMouseButtonReleased(Raylib_cs.MouseButton.Left),
             Wheel = Raylib.GetMouseWheelMoveV(),
             BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape),
         };

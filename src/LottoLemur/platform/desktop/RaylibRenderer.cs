@@ -23,7 +23,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Font _black;
     private bool _fontsLoaded;
 
-    public RaylibRenderer(IStorage storage) => _storage = storage;
+    private readonly Logger _log;
+
+    public RaylibRenderer(IStorage storage, Logger log)
+    {
+        _storage = storage;
+        _log = log;
+    }
 
     public Letterbox Letterbox { get; private set; } = Letterbox.For(1280, 720);
     /// <summary>When set, the next frame is written to this PNG before it is shown.</summary>
@@ -74,7 +80,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             texture = Decode(_storage.ReadAssetBytes(candidate));
             if (texture != null) break;
         }
-        if (texture == null) Log.Info($"picture not found: {pictureId}");
+        if (texture == null) _log.Info($"picture not found: {pictureId}");
         _pictures[pictureId] = texture;
         return texture;
     }
@@ -95,7 +101,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         catch (Exception e)
         {
-            Log.Error("picture could not be decoded", e);
+            _log.Error("picture could not be decoded", e);
             return null;
         }
     }

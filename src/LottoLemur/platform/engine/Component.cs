@@ -5,7 +5,8 @@ namespace LottoLemur.Platform.Engine;
 /// <summary>
 /// A behaviour of the client. Hooks: <see cref="Awake"/> when created, <see cref="Start"/> on
 /// its first frame, <see cref="Update"/> every frame, <see cref="OnDestroy"/> when discarded.
-/// Registered under <see cref="Name"/> (the class name unless given) and found by it.
+/// Registered under <see cref="Name"/> (the class name unless given) and found by it. Members marked
+/// <see cref="ResolvedAttribute"/> are supplied by the host just before <see cref="Start"/>.
 /// </summary>
 public abstract class Component
 {
@@ -13,6 +14,8 @@ public abstract class Component
 
     /// <summary>The name other components find this one by.</summary>
     public string Name { get; internal set; } = "";
+
+    public bool IsAttached => _host != null;
 
     public GameHost Host => _host ?? throw new InvalidOperationException($"component {GetType().Name} is not attached to a host");
     internal void Attach(GameHost host) => _host = host;
@@ -33,6 +36,9 @@ public abstract class Component
 
     protected float DeltaTime => Host.Clock.DeltaTime;
 
+    /// <summary>The host's log.</summary>
+    protected Logger Log => Host.Log;
+
     /// <summary>Starts a resumable task owned by this component; it first runs on the next frame.</summary>
     public TaskHandle StartCoroutine(IEnumerator routine) => Host.Tasks.Start(this, routine);
 
@@ -40,10 +46,11 @@ public abstract class Component
 
     public void StopAllCoroutines() => Host.Tasks.StopAll(this);
 
-    /// <summary>A component by name among the persistent ones and the current screen's; throws naming what is missing.</summary>
-    public T Find<T>(string name) where T : Component => Host.Find<T>(name);
+    /// <summary>The component registered under T's name, among the persistent ones and the current screen's; throws naming what is missing.</summary>
+    public T Find<T>() where T : Component => Host.Find<T>();
 
-    public T? TryFind<T>(string name) where T : Component => Host.TryFind<T>(name);
+    /// <summary>The same, or null where the screen lacks it.</summary>
+    public T? TryFind<T>() where T : Component => Host.TryFind<T>();
 
     /// <summary>An element by name or path suffix; under this component's element first, then the screen.</summary>
     public Element FindElement(string nameOrPath) =>

@@ -16,7 +16,9 @@ public sealed class HostServices
     public IDeviceInfo? Device { get; init; }
     public ComponentRegistry? Components { get; init; }
     /// <summary>Makes the embedded web views; null where there is no browser (tests, benchmarks).</summary>
-    public LottoLemur.Platform.Web.IWebViewFactory? WebViews { get; init; }
+    public IWebViewFactory? WebViews { get; init; }
+    /// <summary>Where this client's log lines go.</summary>
+    public Logger Log { get; init; } = new();
 }
 
 /// <summary>
@@ -34,13 +36,16 @@ public sealed class GameHost
     private readonly PointerDispatcher _pointer;
     private string? _requestedScreen;
     private ScreenOpening? _asyncOpening;
+    private readonly CollaboratorResolver _resolver;
 
     public GameHost(HostServices services)
     {
         Services = services;
         Clock = services.Clock;
         Renderer = services.Renderer;
-        Tasks = new TaskScheduler(Clock);
+        Tasks = new TaskRunner(Clock, services.Log);
+        _resolver = new CollaboratorResolver(this);
+        Tweens = new Tweens(Clock);
         Registry = services.Components ?? ComponentRegistry.FromAssembly(typeof(GameHost).Assembly);
         Layouts = new LayoutLoader(path => services.Storage.AssetExists(path) ? services.Storage.ReadAssetText(path) : null);
         _drawer = new ElementDrawer(Renderer);
@@ -51,7 +56,11 @@ public sealed class GameHost
     public HostServices Services { get; }
     public IClock Clock { get; }
     public IRenderer Renderer { get; }
-    public TaskScheduler Tasks { get; }
+    public TaskRunner Tasks { get; }
+    public Logger Log => Services.Log;
+    public Tweens Tweens { get; }
+    /// <summary>What the layers above the engine keep per host (the client session).</summary>
+    public HostContext Context { get; } = new();
     public ComponentRegistry Registry { get; }
     public LayoutLoader Layouts { get; }
     public InputState Input { get; } = new();
@@ -129,6 +138,7 @@ public sealed class GameHost
         Background = layout.Background;
         CurrentScreen = layout.Name;
         foreach (var (name, element) in layout.Components) CreateComponent(name, element);
+        PrefillCollaborators(_screen);
         ScreenOpened?.Invoke(layout.Name);
     }
 
@@ -195,8 +205,18 @@ public sealed class GameHost
         var (root, components) = Layouts.LoadTemplate(template);
         if (name != null) root.Name = name;
         parent.AddChild(root);
-        foreach (var (component, element) in components) CreateComponent(component, element);
+        var created = new List<Component>(components.Count);
+        foreach (var (component, element) in components) created.Add(CreateComponent(component, element));
+        PrefillCollaborators(created);
         return root;
+    }
+
+    // Before their first frame, components already see the collaborators that exist, so a call
+    // made on them in the frame their screen opened finds them ready.
+    private void PrefillCollaborators(List<Component> components)
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (!components[i].IsDestroyed && !components[i].Started) _resolver.Prefill(components[i]);
     }
 
     public Component? TryFindPersistent(string name)
@@ -205,16 +225,21 @@ public sealed class GameHost
         return null;
     }
 
-    public T? TryFind<T>(string name) where T : Component
+    /// <summary>The live component registered under a name, when it is of the given type.</summary>
+    public Component? TryFind(string name, Type type)
     {
-        foreach (var c in _persistent) if (c.Name == name && !c.IsDestroyed && c is T t) return t;
-        foreach (var c in _screen) if (c.Name == name && !c.IsDestroyed && c is T t) return t;
+        foreach (var c in _persistent) if (c.Name == name && !c.IsDestroyed && type.IsInstanceOfType(c)) return c;
+        foreach (var c in _screen) if (c.Name == name && !c.IsDestroyed && type.IsInstanceOfType(c)) return c;
         return null;
     }
 
-    public T Find<T>(string name) where T : Component =>
-        TryFind<T>(name) ?? throw new MissingComponentException(
-            $"component \"{name}\" ({typeof(T).Name}) not found among the persistent components nor those of screen \"{CurrentScreen ?? "(none)"}\"");
+    /// <summary>The component registered under T's name, or null.</summary>
+    public T? TryFind<T>() where T : Component => (T?)TryFind(typeof(T).Name, typeof(T));
+
+    /// <summary>The component registered under T's name; throws naming what is missing.</summary>
+    public T Find<T>() where T : Component =>
+        TryFind<T>() ?? throw new MissingComponentException(
+            $"component \"{typeof(T).Name}\" not found among the persistent components nor those of screen \"{CurrentScreen ?? "(none)"}\"");
 
     // ---- elements ----
 
@@ -266,7 +291,12 @@ public sealed class GameHost
             if (c.IsDestroyed) continue;
             try
             {
-                if (!c.Started) { c.Started = true; c.Start(); }
+                if (!c.Started)
+                {
+                    c.Started = true;
+                    _resolver.Resolve(c);
+                    c.Start();
+                }
                 if (!c.IsDestroyed) c.Update();
             }
             catch (Exception e) { Log.Error($"{c.Name} failed", e); }

@@ -57,14 +57,19 @@ public sealed class TaskHandle : IWaitable
 /// Runs resumable tasks once per frame. A task started during a frame first runs on the next
 /// frame's step; a stopped task never resumes; tasks end with their owning component.
 /// </summary>
-public sealed class TaskScheduler
+public sealed class TaskRunner
 {
     private readonly List<TaskHandle> _running = new();
     private readonly List<TaskHandle> _started = new();
     private readonly IClock _clock;
+    private readonly Logger _log;
     private double _realTime;
 
-    public TaskScheduler(IClock clock) => _clock = clock;
+    public TaskRunner(IClock clock, Logger log)
+    {
+        _clock = clock;
+        _log = log;
+    }
 
     public int Count => _running.Count + _started.Count;
 
@@ -129,7 +134,7 @@ public sealed class TaskScheduler
             {
                 task.Fault = e;
                 task.Stop();
-                Log.Error("Task failed", e);
+                _log.Error("Task failed", e);
                 return;
             }
 

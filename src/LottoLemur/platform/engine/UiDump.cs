@@ -25,7 +25,10 @@ public static class UiDump
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    public static void Write(GameHost host, string path) => Platform.AtomicFile.WriteAllText(path, ToJson(host));
+    public static void Write(GameHost host, string path) => new AtomicFileWriter { Mode = DumpMode }.WriteAllText(path, ToJson(host));
+
+    // A dump is the user's own file, read by their tools.
+    private const UnixFileMode DumpMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
 
     private static void WriteNode(Utf8JsonWriter w, Element e)
     {

@@ -3,17 +3,21 @@ using LottoLemur.Platform.Engine;
 namespace LottoLemur.Platform.Push;
 
 /// <summary>Push notifications on the desktop: there is no push service to register with, so this only records the start.</summary>
-public static class PushNotifications
+public sealed class PushNotifications
 {
-    public static string? AppId { get; private set; }
+    private readonly Logger _log;
 
-    public static bool Initialized => AppId != null;
+    public PushNotifications(Logger log) => _log = log;
 
-    public static void Initialize(string appId)
+    public string? AppId { get; private set; }
+
+    public bool Initialized => AppId != null;
+
+    public void Initialize(string appId)
     {
         if (AppId == appId) return;
         AppId = appId;
-        Log.Info(appId.Length == 0
+        _log.Info(appId.Length == 0
             ? "push notifications: no service identifier configured"
             : "push notifications: initialised for \"" + appId + "\"");
     }

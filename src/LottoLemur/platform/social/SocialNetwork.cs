@@ -60,7 +60,7 @@ public sealed class SocialNetwork : Component
     public override void Awake()
     {
         if (!KeepFirstInstance()) return;
-        if (GraphUrl.Length == 0) GraphUrl = LottoLemur.Core.Config.graphUrl;
+        if (GraphUrl.Length == 0) GraphUrl = Host.Context.GetOrAdd(() => new SocialNetworkSettings("")).GraphUrl;
     }
 
     /// <summary>Initialises the network's client; <paramref name="onInit"/> runs on a later frame.</summary>
@@ -291,3 +291,6 @@ public sealed class SocialNetwork : Component
         if (_pendingLogin != null) FinishLogin(new LoginResult { Cancelled = true });
     }
 }
+
+/// <summary>Where this client's social network answers its graph queries; set by the client's composition.</summary>
+public sealed record SocialNetworkSettings(string GraphUrl);

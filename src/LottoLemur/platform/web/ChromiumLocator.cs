@@ -1,3 +1,4 @@
+using LottoLemur.Platform.Engine;
 using System.Runtime.InteropServices;
 
 namespace LottoLemur.Platform.Web;

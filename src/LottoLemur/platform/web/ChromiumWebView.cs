@@ -1,3 +1,4 @@
+using LottoLemur.Platform.Engine;
 using System.Text.Json;
 using System.Threading.Channels;
 using PuppeteerSharp;

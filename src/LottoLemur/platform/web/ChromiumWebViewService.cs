@@ -1,3 +1,4 @@
+using LottoLemur.Platform.Engine;
 using PuppeteerSharp;
 
 namespace LottoLemur.Platform.Web;

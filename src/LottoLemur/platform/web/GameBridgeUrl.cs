@@ -1,3 +1,4 @@
+using LottoLemur.Platform.Engine;
 namespace LottoLemur.Platform.Web;
 
 /// <summary>Reads "gamebridge://TYPE?name=value&amp;…" addresses into messages.</summary>

@@ -1,3 +1,4 @@
+using LottoLemur.Platform.Engine;
 namespace LottoLemur.Platform.Web;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using LottoLemur.Platform.Engine;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 

@@ -1,9 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using LottoLemur.Platform;
+using LottoLemur.Platform.Engine;
 using LottoLemur.Platform.Desktop;
-using WebRequest = LottoLemur.Platform.WebRequest;
+using WebRequest = LottoLemur.Platform.Engine.WebRequest;
 
 namespace LottoLemur.Tests.Platform.Desktop;
 

@@ -1,4 +1,4 @@
-using LottoLemur.Platform;
+using LottoLemur.Platform.Engine;
 
 namespace LottoLemur.Tests.Platform.Desktop;
 

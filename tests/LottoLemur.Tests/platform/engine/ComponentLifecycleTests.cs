@@ -12,9 +12,14 @@ public sealed class ComponentLifecycleTests : IDisposable
         var registry = new ComponentRegistry();
         registry.Register<Keeper>();
         registry.Register<Recorder>();
+        registry.Register<Needy>();
+        registry.Register<Relaxed>();
         _t = new TestHost(registry: registry);
         _t.AddScreen("A", """{ "components": ["Keeper", "Recorder"], "root": { "children": [ { "name": "Title", "text": "A" } ] } }""");
         _t.AddScreen("B", """{ "components": ["Keeper"], "root": { "children": [ { "name": "Other" } ] } }""");
+        _t.AddScreen("C", """{ "components": ["Needy", "Keeper", "Recorder"], "root": {} }""");
+        _t.AddScreen("D", """{ "components": ["Needy"], "root": {} }""");
+        _t.AddScreen("E", """{ "components": ["Relaxed"], "root": {} }""");
     }
 
     public void Dispose() => _t.Dispose();
@@ -33,6 +38,25 @@ public sealed class ComponentLifecycleTests : IDisposable
         public override void Update() => Frames++;
     }
 
+    private sealed class ControllerNowhere : Component { }
+
+    /// <summary>Declares what it needs; records whether it started with it.</summary>
+    private sealed class Needy : Component
+    {
+        [Resolved] public Recorder? Recorder = null;
+        [Resolved] private Keeper? KeeperSeen { get; set; }
+        public Keeper? Keeper => KeeperSeen;
+        public bool Began;
+        public override void Start() => Began = true;
+    }
+
+    private sealed class Relaxed : Component
+    {
+        [Resolved(Optional = true)] public Recorder? Recorder = null;
+        public bool Began;
+        public override void Start() => Began = true;
+    }
+
     private sealed class Recorder : Component
     {
         public readonly List<string> Calls = new();
@@ -46,14 +70,14 @@ public sealed class ComponentLifecycleTests : IDisposable
     public void The_first_instance_survives_screen_changes_and_later_ones_discard_themselves()
     {
         _t.Open("A");
-        var first = _t.Host.Find<Keeper>("Keeper");
+        var first = _t.Host.Find<Keeper>();
         _t.Host.RunFrames(5);
         int framesBefore = first.Frames;
 
         _t.Open("B");
         _t.Open("A");
 
-        var found = _t.Host.Find<Keeper>("Keeper");
+        var found = _t.Host.Find<Keeper>();
         Assert.Same(first, found);
         Assert.True(first.IsPersistent);
         Assert.True(first.Frames > framesBefore, "the first instance kept updating");
@@ -66,7 +90,7 @@ public sealed class ComponentLifecycleTests : IDisposable
     public void Screen_components_run_their_hooks_in_order_and_are_destroyed_with_their_screen()
     {
         _t.Open("A");
-        var recorder = _t.Host.Find<Recorder>("Recorder");
+        var recorder = _t.Host.Find<Recorder>();
         Assert.Equal(new[] { "awake" }, recorder.Calls);
         _t.Host.Frame();
         Assert.Equal(new[] { "awake", "start", "update" }, recorder.Calls);
@@ -74,14 +98,14 @@ public sealed class ComponentLifecycleTests : IDisposable
         _t.Open("B");
         Assert.Equal("destroy", recorder.Calls[^1]);
         Assert.True(recorder.IsDestroyed);
-        Assert.Null(_t.Host.TryFind<Recorder>("Recorder"));
+        Assert.Null(_t.Host.TryFind<Recorder>());
     }
 
     [Fact]
     public void Failed_lookups_name_what_is_missing()
     {
         _t.Open("A");
-        var c = Assert.Throws<MissingComponentException>(() => _t.Host.Find<Recorder>("ControllerNowhere"));
+        var c = Assert.Throws<MissingComponentException>(() => _t.Host.Find<ControllerNowhere>());
         Assert.Contains("\"ControllerNowhere\"", c.Message);
         Assert.Contains("\"A\"", c.Message);
 
@@ -120,5 +144,38 @@ public sealed class ComponentLifecycleTests : IDisposable
         second.Active = false;
         Assert.Same(first.Child("Label"), _t.Host.TryFindElement("Label", activeOnly: true));
         Assert.Null(_t.Host.TryFindElement("CardTwo/Label", activeOnly: true));
+    }
+
+    [Fact]
+    public void Collaborators_are_supplied_at_start_from_the_screen_and_the_persistent_components()
+    {
+        _t.Open("A");          // the persistent Keeper comes from here
+        _t.Open("C");
+        var needy = _t.Host.Find<Needy>();
+        // Already there in the frame the screen opened, so a call made before its first frame finds them.
+        Assert.Same(_t.Host.Find<Recorder>(), needy.Recorder);
+        Assert.False(needy.Began);
+        _t.Host.Frame();
+        Assert.True(needy.Began);
+        Assert.Same(_t.Host.Find<Recorder>(), needy.Recorder);
+        Assert.Same(_t.Host.Find<Keeper>(), needy.Keeper);
+    }
+
+    [Fact]
+    public void A_missing_collaborator_stops_the_start_and_names_both_while_an_optional_one_stays_null()
+    {
+        var lines = new List<string>();
+        _t.Host.Log.AddSink(lines.Add);
+        _t.Open("D");
+        _t.Host.Frame();
+        Assert.False(_t.Host.Find<Needy>().Began);
+        var line = Assert.Single(lines, l => l.Contains("MissingComponentException", StringComparison.Ordinal));
+        Assert.Contains("Needy needs \"Recorder\"", line);
+        Assert.Contains("\"D\"", line);
+
+        _t.Open("E");
+        _t.Host.Frame();
+        Assert.True(_t.Host.Find<Relaxed>().Began);
+        Assert.Null(_t.Host.Find<Relaxed>().Recorder);
     }
 }

@@ -19,7 +19,7 @@ public sealed class TaskSchedulerTests : IDisposable
         _t.AddScreen("A", """{ "components": ["Owner"] }""");
         _t.AddScreen("B", """{ }""");
         _t.Open("A");
-        _owner = _t.Host.Find<Owner>("Owner");
+        _owner = _t.Host.Find<Owner>();
     }
 
     public void Dispose() => _t.Dispose();

@@ -1,4 +1,4 @@
-using LottoLemur.Platform;
+using LottoLemur.Platform.Engine;
 using LottoLemur.Platform.Web;
 using LottoLemur.Tests.TestSupport;
 

@@ -1,3 +1,4 @@
+using LottoLemur.Platform.Engine;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;

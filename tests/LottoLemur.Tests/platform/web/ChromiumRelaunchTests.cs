@@ -1,3 +1,4 @@
+using LottoLemur.Platform.Engine;
 using LottoLemur.Platform.Web;
 
 namespace LottoLemur.Tests.Platform.Web;

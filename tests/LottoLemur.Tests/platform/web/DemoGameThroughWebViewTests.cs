@@ -1,3 +1,4 @@
+using LottoLemur.Platform.Engine;
 using System.Text.RegularExpressions;
 using LottoLemur.Platform.Web;
 using LottoLemur.Server;

@@ -1,19 +1,24 @@
-namespace LottoLemur.Platform;
+namespace LottoLemur.Platform.Engine;
 
 /// <summary>Writes a file through a temporary sibling and a rename, so a crash never leaves half a file.</summary>
-public static class AtomicFile
+public sealed class AtomicFileWriter
 {
     /// <summary>Test hook: runs after the temporary file is written and before the rename.</summary>
-    internal static Action<string>? BeforeRename;
+    public Action<string>? BeforeRename { get; set; }
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
+    /// <summary>Unix file mode of new files (owner-only by default: they hold the player's data).</summary>
+    public UnixFileMode Mode { get; init; } = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    public void WriteAllBytes(string path, ReadOnlySpan<byte> data)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = Mode;
+            using (var fs = new FileStream(temp, options))
             {
                 fs.Write(data);
                 fs.Flush(flushToDisk: true);
@@ -27,7 +32,7 @@ public static class AtomicFile
         }
     }
 
-    public static void WriteAllText(string path, string text) =>
+    public void WriteAllText(string path, string text) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
     private static void TryDelete(string path)

@@ -2,7 +2,7 @@ using System.Numerics;
 using LottoLemur.Platform.Engine;
 using LottoLemur.Platform.Web;
 
-namespace LottoLemur.Platform;
+namespace LottoLemur.Platform.Web;
 
 /// <summary>
 /// Shows a web view in the element tree: its newest frame becomes the picture of an element

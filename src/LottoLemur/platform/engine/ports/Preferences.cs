@@ -1,4 +1,4 @@
-namespace LottoLemur.Platform;
+namespace LottoLemur.Platform.Engine;
 
 /// <summary>Key-value preferences: integers and texts.</summary>
 public interface IPreferences

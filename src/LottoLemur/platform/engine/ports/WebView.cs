@@ -1,4 +1,4 @@
-namespace LottoLemur.Platform.Web;
+namespace LottoLemur.Platform.Engine;
 
 /// <summary>
 /// The embedded web view a game runs in. Calls are made on the main thread; every event

@@ -1,6 +1,9 @@
-namespace LottoLemur.Platform;
+namespace LottoLemur.Platform.Engine;
 
-/// <summary>The writable data directory P and the packaged, read-only assets.</summary>
+/// <summary>
+/// The writable data directory P and the packaged, read-only assets. Paths are relative, made of
+/// plain segments; one that would leave its folder is refused (<see cref="SafePath"/>).
+/// </summary>
 public interface IStorage
 {
     /// <summary>P: the persistent data directory.</summary>
@@ -9,34 +12,25 @@ public interface IStorage
     bool AssetExists(string relativePath);
     string ReadAssetText(string relativePath);
     byte[] ReadAssetBytes(string relativePath);
+
+    /// <summary>The full path of a file under P, or null when the relative path would leave P.</summary>
+    string? PersistentPath(string relativePath);
+    bool PersistentFileExists(string relativePath);
+    /// <summary>The bytes of a file under P, or null when it is missing or cannot be read.</summary>
+    byte[]? ReadPersistentBytes(string relativePath);
+    /// <summary>Writes a file under P through a temporary file and a rename; creates its folders.</summary>
+    void WritePersistentBytes(string relativePath, ReadOnlySpan<byte> data);
+    /// <summary>Deletes a folder under P with everything in it; false when it was not there or could not be deleted.</summary>
+    bool DeletePersistentDirectory(string relativePath);
 }
 
-public sealed class Storage : IStorage
+public static class StorageExtensions
 {
-    public Storage(string persistentDataPath, string assetsPath)
-    {
-        PersistentDataPath = Path.GetFullPath(persistentDataPath);
-        AssetsPath = Path.GetFullPath(assetsPath);
-        Directory.CreateDirectory(PersistentDataPath);
-    }
+    public static string? ReadPersistentText(this IStorage storage, string relativePath) =>
+        storage.ReadPersistentBytes(relativePath) is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : null;
 
-    public string PersistentDataPath { get; }
-    public string AssetsPath { get; }
-
-    public bool AssetExists(string relativePath) =>
-        SafePath.TryResolve(AssetsPath, AssetId(relativePath), out var full) && File.Exists(full);
-
-    // Packaged resources are addressed both as "/local_www/game.html" and "local_www/game.html".
-    private static string AssetId(string path) => path.StartsWith('/') ? path[1..] : path;
-
-    public string ReadAssetText(string relativePath) => File.ReadAllText(Resolve(relativePath));
-
-    public byte[] ReadAssetBytes(string relativePath) => File.ReadAllBytes(Resolve(relativePath));
-
-    private string Resolve(string relativePath) =>
-        SafePath.TryResolve(AssetsPath, AssetId(relativePath), out var full)
-            ? full
-            : throw new ArgumentException($"asset path leaves the assets folder: \"{relativePath}\"");
+    public static void WritePersistentText(this IStorage storage, string relativePath, string text) =>
+        storage.WritePersistentBytes(relativePath, System.Text.Encoding.UTF8.GetBytes(text));
 }
 
 /// <summary>Keeps paths built from outside input inside their folder.</summary>

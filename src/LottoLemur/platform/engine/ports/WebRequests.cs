@@ -1,6 +1,6 @@
 using LottoLemur.Platform.Engine;
 
-namespace LottoLemur.Platform;
+namespace LottoLemur.Platform.Engine;
 
 /// <summary>
 /// One HTTP exchange. Its fields are filled on the main thread when the host polls, so a task

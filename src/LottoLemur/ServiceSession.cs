@@ -1,6 +1,7 @@
+using LottoLemur.Core;
 using LottoLemur.Platform.Engine;
 
-namespace LottoLemur.Core;
+namespace LottoLemur;
 
 /// <summary>
 /// Where the web service lives for this run: the address given on the command line, or the
@@ -10,8 +11,11 @@ public sealed class ServiceSession : IDisposable
 {
     private readonly IAsyncDisposable? _server;
 
-    private ServiceSession(BuildSettings settings, bool local, IAsyncDisposable? server)
+    private readonly Logger _log;
+
+    private ServiceSession(BuildSettings settings, bool local, IAsyncDisposable? server, Logger log)
     {
+        _log = log;
         Settings = settings;
         ServiceIsLocal = local;
         _server = server;
@@ -21,7 +25,7 @@ public sealed class ServiceSession : IDisposable
     public bool ServiceIsLocal { get; }
 
     /// <summary>Null (after telling why on <paramref name="err"/>) when the service cannot be used.</summary>
-    public static ServiceSession? Start(BuildSettings settings, CommandLine cli, string dataDir, TextWriter err)
+    public static ServiceSession? Start(BuildSettings settings, CommandLine cli, string dataDir, TextWriter err, Logger log)
     {
         var wsUrl = cli.WsUrl ?? (settings.WsUrl.Length > 0 ? settings.WsUrl : null);
         if (wsUrl != null)
@@ -30,9 +34,9 @@ public sealed class ServiceSession : IDisposable
             if (problem != null) { err.WriteLine(problem); return null; }
             var uri = new Uri(wsUrl);
             var root = uri.GetLeftPart(UriPartial.Authority);
-            return new ServiceSession(WithDefaults(settings with { WsUrl = wsUrl }, root), uri.IsLoopback, null);
+            return new ServiceSession(WithDefaults(settings with { WsUrl = wsUrl }, root), uri.IsLoopback, null, log);
         }
-        return StartEmbedded(settings, dataDir, err);
+        return StartEmbedded(settings, dataDir, err, log);
     }
 
     /// <summary>Settings that name no address take the web service host's (built-in game, graph).</summary>
@@ -49,7 +53,7 @@ public sealed class ServiceSession : IDisposable
     }
 
     /// <summary>Starts the local test server in this process on 127.0.0.1 with a free port, its data under P.</summary>
-    private static ServiceSession? StartEmbedded(BuildSettings settings, string dataDir, TextWriter err)
+    private static ServiceSession? StartEmbedded(BuildSettings settings, string dataDir, TextWriter err, Logger log)
     {
         LottoLemur.Server.LocalServer server;
         try
@@ -68,14 +72,14 @@ public sealed class ServiceSession : IDisposable
             return null;
         }
         var root = server.BaseAddress.GetLeftPart(UriPartial.Authority);
-        Log.Info("embedded local server at " + root);
+        log.Info("embedded local server at " + root);
         var local = settings with
         {
             WsUrl = server.WsUrl,
             GraphUrl = settings.GraphUrl.Length > 0 ? settings.GraphUrl : server.GraphUrl,
             StoreKey = settings.StoreKey.Length > 0 ? settings.StoreKey : LottoLemur.Server.LocalServerOptions.DefaultStoreKey,
         };
-        return new ServiceSession(WithDefaults(local, root), true, server);
+        return new ServiceSession(WithDefaults(local, root), true, server, log);
     }
 
     /// <summary>The embedded server's handle, when this session started one (tests and tools).</summary>
@@ -85,6 +89,6 @@ public sealed class ServiceSession : IDisposable
     {
         if (_server == null) return;
         try { _server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
-        catch (Exception e) { Log.Error("embedded server did not stop cleanly", e); }
+        catch (Exception e) { _log.Error("embedded server did not stop cleanly", e); }
     }
 }

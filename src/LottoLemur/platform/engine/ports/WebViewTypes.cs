@@ -1,4 +1,4 @@
-namespace LottoLemur.Platform.Web;
+namespace LottoLemur.Platform.Engine;
 
 /// <summary>A rectangle of the window in design units (1280×720).</summary>
 public readonly record struct WebViewRect(float X, float Y, float Width, float Height)

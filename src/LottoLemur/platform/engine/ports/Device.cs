@@ -1,4 +1,4 @@
-namespace LottoLemur.Platform;
+namespace LottoLemur.Platform.Engine;
 
 /// <summary>Facts about the machine the client runs on.</summary>
 public interface IDeviceInfo
