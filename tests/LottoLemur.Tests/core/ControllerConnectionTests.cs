@@ -78,7 +78,7 @@ public sealed class ControllerConnectionTests
         new() { Answer = _ => (status, body, error) };
 
     [Fact]
-    public void GuidsHaveTheShapeWithFourOpeningTheThirdGroupAndAnUnconstrainedFourthGroup()
+    public void Guids_have_the_shape_with_four_opening_the_third_group_and_an_unconstrained_fourth_group()
     {
         var shape = new Regex("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[0-9a-f]{4}-[0-9a-f]{12}$");
         var fourthGroupFirstDigits = new HashSet<char>();
@@ -97,7 +97,7 @@ public sealed class ControllerConnectionTests
     }
 
     [Fact]
-    public void S4IsFourLowerCaseHexDigitsCoveringTheRange()
+    public void S4_is_four_lower_case_hex_digits_covering_the_range()
     {
         var seen = new HashSet<char>();
         for (int i = 0; i < 2000; i++)
@@ -118,7 +118,7 @@ public sealed class ControllerConnectionTests
     [InlineData(null, "")]
     [InlineData("<ns:return>&lt;a&gt;&amp;amp;&lt;/a&gt;</ns:return>tail</ns:return>", "<a>&amp;amp;</a>")]
     [InlineData("&lt;ns:return&gt;&lt;doc/&gt;&lt;/ns:return&gt;", "<doc/>")]
-    public void CleanXmlUnwrapsTheEnvelope(string? input, string expected) =>
+    public void Clean_xml_unwraps_the_envelope(string? input, string expected) =>
         Assert.Equal(expected, ControllerConnection.cleanXML(input));
 
     [Theory]
@@ -127,11 +127,11 @@ public sealed class ControllerConnectionTests
     [InlineData("can't register player", false)]
     [InlineData("<loginPlayer/>", false)]
     [InlineData(null, false)]
-    public void IsErrorRecognisesTheTwoServerTexts(string? text, bool expected) =>
+    public void Is_error_recognises_the_two_server_texts(string? text, bool expected) =>
         Assert.Equal(expected, ControllerConnection.isError(text));
 
     [Fact]
-    public void TheGuestLoginAddressFollowsTheGrammarToTheCharacter()
+    public void The_guest_login_address_follows_the_grammar_to_the_character()
     {
         using var rig = new Rig(Answering(Envelope.Wrap("loginFromGuestPlayer", LoginDoc)));
         var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
@@ -151,7 +151,7 @@ public sealed class ControllerConnectionTests
     }
 
     [Fact]
-    public void TwoLoginsUseTwoSessionsAndLaterRequestsCarryTheLatest()
+    public void Two_logins_use_two_sessions_and_later_requests_carry_the_latest()
     {
         using var rig = new Rig(Answering(Envelope.Wrap("loginFromGuestPlayer", LoginDoc)));
         rig.Run(rig.Conn.getRestoreLevel);
@@ -214,7 +214,7 @@ public sealed class ControllerConnectionTests
 
     [Theory]
     [MemberData(nameof(Operations))]
-    public void EveryRequestHasItsPathAndParametersInOrder(string op, string path, string[] names)
+    public void Every_request_has_its_path_and_parameters_in_order(string op, string path, string[] names)
     {
         using var rig = new Rig(new FakeWeb { Answer = _ => null });
         rig.Conn.rankingType = 2;
@@ -231,7 +231,7 @@ public sealed class ControllerConnectionTests
     }
 
     [Fact]
-    public void ValuesArePercentEncodedSoTheyCannotAddParameters()
+    public void Values_are_percent_encoded_so_they_cannot_add_parameters()
     {
         using var rig = new Rig(new FakeWeb { Answer = _ => null });
         rig.Conn.setPlayerId("7&mode=9 é/");
@@ -244,7 +244,7 @@ public sealed class ControllerConnectionTests
     [Theory]
     [InlineData("Can't register player")]
     [InlineData("Se ha producido un error al realizar la transaccion")]
-    public void AnErrorTextInAKindAAnswerShowsThePopUpStoresNothingAndStillCallsBack(string errorText)
+    public void An_error_text_in_a_stored_answer_shows_the_pop_up_stores_nothing_and_still_calls_back(string errorText)
     {
         using var rig = new Rig(Answering(Envelope.Wrap("getGameInformation", errorText)));
         var r = rig.Run(rig.Conn.getGameInformation);
@@ -254,7 +254,7 @@ public sealed class ControllerConnectionTests
     }
 
     [Fact]
-    public void AGoodKindAAnswerIsStoredUnwrapped()
+    public void A_good_answer_is_stored_unwrapped()
     {
         using var rig = new Rig(Answering(Envelope.Wrap("getPlayerInformation", "<playerInformation/>")));
         var r = rig.Run(rig.Conn.getPlayerInformation);
@@ -264,7 +264,7 @@ public sealed class ControllerConnectionTests
     }
 
     [Fact]
-    public void AFailedKindARequestShowsThePopUpAndReportsTheError()
+    public void A_failed_request_shows_the_pop_up_and_reports_the_error()
     {
         using var rig = new Rig(Answering("", 500, "HTTP/1.1 500 Internal Server Error"));
         var r = rig.Run(rig.Conn.getRestoreLevel);
@@ -274,7 +274,7 @@ public sealed class ControllerConnectionTests
     }
 
     [Fact]
-    public void AnUnreadableDocumentIsReportedLikeAFailedRequest()
+    public void An_unreadable_document_is_reported_like_a_failed_request()
     {
         using var rig = new Rig(Answering(Envelope.Wrap("getRestoreLevel", "<levelFacebook>")));
         rig.Holders["ModalServerRestoreLevel"].Accept = false;
@@ -284,7 +284,7 @@ public sealed class ControllerConnectionTests
     }
 
     [Fact]
-    public void AnUnreadableLoginAnswerKeepsThePreviousPlayer()
+    public void An_unreadable_login_answer_keeps_the_previous_player()
     {
         var body = Envelope.Wrap("loginFromGuestPlayer", LoginDoc);
         using var rig = new Rig(new FakeWeb { Answer = _ => (200, body, null) });
@@ -298,7 +298,7 @@ public sealed class ControllerConnectionTests
     }
 
     [Fact]
-    public void ABrokenEnvelopeStoresNothingAndShowsNothing()
+    public void A_broken_envelope_stores_nothing_and_shows_nothing()
     {
         var body = Envelope.Wrap("getGameInformation", "<gameInformation/>").Replace("</ns:return>", "");
         using var rig = new Rig(Answering(body));
@@ -309,7 +309,7 @@ public sealed class ControllerConnectionTests
     }
 
     [Fact]
-    public void KindBNeverShowsThePopUpAndLeavesFailuresToTheCaller()
+    public void A_quietly_stored_answer_never_shows_the_pop_up_and_leaves_failures_to_the_caller()
     {
         using (var rig = new Rig(Answering("", 503, "HTTP/1.1 503 Service Unavailable")))
         {
@@ -329,7 +329,7 @@ public sealed class ControllerConnectionTests
     }
 
     [Fact]
-    public void KindCTestsTheRawBodyAndStoresNothing()
+    public void A_checked_answer_tests_the_raw_body_and_stores_nothing()
     {
         using var rig = new Rig(Answering(Envelope.Wrap("getStackDraw", "Can't register player")));
         var r = rig.Run(rig.Conn.getStackDraw);
@@ -340,7 +340,7 @@ public sealed class ControllerConnectionTests
     }
 
     [Fact]
-    public void TheConfigFileIsFetchedBesideTheImagesFolderAndStoredAsJson()
+    public void The_config_file_is_fetched_beside_the_images_folder_and_stored_as_json()
     {
         var web = new FakeWeb();
         web.Answer = url => url.EndsWith("config.json") ? (200, "{\"downloadVersion\":3}", null) : (200, Envelope.Wrap("loginFromGuestPlayer", LoginDoc), null);
@@ -353,7 +353,7 @@ public sealed class ControllerConnectionTests
     }
 
     [Fact]
-    public void AConfigFileWithoutALoginFailsLikeARequest()
+    public void A_config_file_without_a_login_fails_like_a_request()
     {
         using var rig = new Rig(new FakeWeb());
         var r = rig.Run(rig.Conn.getConfig);
@@ -363,7 +363,7 @@ public sealed class ControllerConnectionTests
     }
 
     [Fact]
-    public void TheIosValidationPostsOneUnnamedSectionWithTheParameters()
+    public void The_ios_validation_posts_one_unnamed_section_with_the_parameters()
     {
         using var rig = new Rig(Answering("", 500, "HTTP/1.1 500 Internal Server Error"));
         var r = rig.Run(cb => rig.Conn.validateIOSInAppPurchase("rc+1", "0", "3", "1", cb));
@@ -380,7 +380,7 @@ public sealed class ControllerConnectionTests
     [Theory]
     [InlineData("0", "ModalAchievementsLottoLemur")]
     [InlineData("7", "ModalAchievements")]
-    public void AchievementsGoToTheGeneralOrThePerGameHolder(string gameId, string holder)
+    public void Achievements_go_to_the_general_or_the_per_game_holder(string gameId, string holder)
     {
         using var rig = new Rig(Answering(Envelope.Wrap("getAchievements", "<achievements/>")));
         rig.Run(cb => rig.Conn.getAchievements(gameId, cb));
@@ -389,7 +389,7 @@ public sealed class ControllerConnectionTests
     }
 
     [Fact]
-    public void TheLinkingLoginNeverLogsItsAddressOrToken()
+    public void The_linking_login_never_logs_its_address_or_token()
     {
         using var rig = new Rig(Answering(Envelope.Wrap("loginFromFBPlatformAndLinkGuestPlayer", LoginDoc)));
         rig.Profile.setAttributes(new Dictionary<string, object?> { ["id"] = "100000000000001", ["name"] = "Alba Ferrer" });
@@ -403,7 +403,7 @@ public sealed class ControllerConnectionTests
     }
 
     [Fact]
-    public void OnlyTheNamedRequestsLogTheirAddress()
+    public void Only_the_named_requests_log_their_address()
     {
         using var rig = new Rig(Answering(Envelope.Wrap("x", "<x/>")));
         rig.Run(rig.Conn.getGameInformation);
@@ -414,7 +414,7 @@ public sealed class ControllerConnectionTests
     }
 
     [Fact]
-    public void ASecondInstanceDiscardsItselfAndTheFirstKeepsItsSession()
+    public void A_second_instance_discards_itself_and_the_first_keeps_its_session()
     {
         using var rig = new Rig(Answering(Envelope.Wrap("loginFromGuestPlayer", LoginDoc)));
         rig.Run(rig.Conn.loginFromGuestPlayer);

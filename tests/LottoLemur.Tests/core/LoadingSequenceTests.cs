@@ -73,7 +73,7 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
     [InlineData(-1)]
     [InlineData(12)]
     [InlineData(99)]
-    public void AStateOutsideTheTableDoesNothingAndLeavesTheRunningSequenceAlone(int state)
+    public void A_state_outside_the_table_does_nothing_and_leaves_the_running_sequence_alone(int state)
     {
         _client.Host.OpenScreen(ControllerLoading.Screen);
         Assert.True(_client.RunUntil(() => Sent().Count > 0), "the sequence did not start");
@@ -83,7 +83,7 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AFreshStartSendsTheRequestsInOrderCopiesThePageAndOpensTheLobby()
+    public void A_fresh_start_sends_the_requests_in_order_copies_the_page_and_opens_the_lobby()
     {
         File.WriteAllText(Path.Combine(_client.DataDir, "game.html"), "an old copy");
         StartAndReachLobby();
@@ -102,7 +102,7 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AFailedCatalogueStopsTheSequenceAndReconnectStartsOverWithANewSession()
+    public void A_failed_catalogue_stops_the_sequence_and_reconnect_starts_over_with_a_new_session()
     {
         Server.Faults.Add("getGameInformation", FaultKind.Status, status: 500);
         _client.Host.OpenScreen(ControllerLoading.Screen);
@@ -123,7 +123,7 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AnErrorTextToTheGuestLoginShowsThePopUpStoresNothingAndTheSequenceGoesOn()
+    public void An_error_text_to_the_guest_login_shows_the_pop_up_stores_nothing_and_the_sequence_goes_on()
     {
         Server.Faults.Add("loginFromGuestPlayer", FaultKind.ErrorText2);
         _client.Host.OpenScreen(ControllerLoading.Screen);
@@ -134,7 +134,7 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AFailedConfigFileStopsBeforeThePageCopy()
+    public void A_failed_config_file_stops_before_the_page_copy()
     {
         Server.Faults.Add("/content/images/config.json", FaultKind.Status, status: 404);
         _client.Host.OpenScreen(ControllerLoading.Screen);
@@ -159,7 +159,7 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ACancelledSocialLogInShowsThePopUpThenLogsInAsAGuestAndReachesTheLobby()
+    public void A_cancelled_social_log_in_shows_the_pop_up_then_logs_in_as_a_guest_and_reaches_the_lobby()
     {
         StartAndReachLobby();
         OpenLoginScreenAndChooseSocial();
@@ -171,7 +171,7 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ASocialLogInQueriesTheProfileLinksTheGuestAndAGuestLoginLaterSkipsTheLink()
+    public void A_social_log_in_queries_the_profile_links_the_guest_and_a_guest_login_later_skips_the_link()
     {
         StartAndReachLobby();
         var guestPlayer = Find<ModalServerLogin>().getPlayerId();
@@ -217,7 +217,7 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AFailedProfileQueryStopsInTheErrorState()
+    public void A_failed_profile_query_stops_in_the_error_state()
     {
         StartAndReachLobby();
         OpenLoginScreenAndChooseSocial();
@@ -230,7 +230,7 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void WithTheNetworkGoneTheLobbyShowsThePopUpWithinTheIntervalAndKeepsIt()
+    public void With_the_network_gone_the_lobby_shows_the_pop_up_within_the_interval_and_keeps_it()
     {
         StartAndReachLobby();
         _client.Reachability.IsReachable = false;
@@ -254,7 +254,7 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TheBusyOverlayShowsAndHidesAndStartsHidden()
+    public void The_busy_overlay_shows_and_hides_and_starts_hidden()
     {
         StartAndReachLobby();
         var overlay = Find<ViewCanvasLoading>();

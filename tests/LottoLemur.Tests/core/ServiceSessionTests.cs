@@ -15,7 +15,7 @@ public sealed class ServiceSessionTests : IDisposable
     [Theory]
     [InlineData("http://198.51.100.7/LottoLemur/services/WS_LottoLemur", "https")]
     [InlineData("ftp://127.0.0.1/x", "http")]
-    public void AnAddressOffThisMachineMustUseHttps(string url, string hint)
+    public void An_address_off_this_machine_must_use_https(string url, string hint)
     {
         var err = new StringWriter();
         var session = ServiceSession.Start(new BuildSettings(), CommandLine.Parse(new[] { "--ws-url", url }), _dir, err, new Logger());
@@ -24,7 +24,7 @@ public sealed class ServiceSessionTests : IDisposable
     }
 
     [Fact]
-    public void ALoopbackAddressNamesTheGraphAndTheBuiltInGameOnTheSameHost()
+    public void A_loopback_address_names_the_graph_and_the_built_in_game_on_the_same_host()
     {
         using var session = ServiceSession.Start(new BuildSettings(),
             CommandLine.Parse(new[] { "--ws-url", "http://127.0.0.1:4567/LottoLemur/services/WS_LottoLemur" }), _dir, TextWriter.Null, new Logger())!;
@@ -34,7 +34,7 @@ public sealed class ServiceSessionTests : IDisposable
     }
 
     [Fact]
-    public async Task WithoutAnAddressTheLocalServerRunsInThisProcess()
+    public async Task Without_an_address_the_local_server_runs_in_this_process()
     {
         using var session = ServiceSession.Start(new BuildSettings { StoreKey = "k-test" }, CommandLine.Parse(Array.Empty<string>()), _dir, TextWriter.Null, new Logger())!;
         Assert.NotNull(session.EmbeddedServer);

@@ -13,7 +13,7 @@ public sealed class SessionPartsTests
     }
 
     [Fact]
-    public void TheProfileHolderTakesDefaultsForMissingKeys()
+    public void The_profile_holder_takes_defaults_for_missing_keys()
     {
         using var client = ClientWithProfile(out var profile);
         Assert.Equal("0", profile.getGender());
@@ -40,7 +40,7 @@ public sealed class SessionPartsTests
     [InlineData(1.5, "1.5")]
     [InlineData(true, "True")]
     [InlineData(null, "dflt")]
-    public void AttributesAreReadAsText(object? value, string expected)
+    public void Attributes_are_read_as_text(object? value, string expected)
     {
         var result = new Dictionary<string, object?> { ["k"] = value };
         Assert.Equal(expected, ModalLogin.attributeExist(result, "k", "dflt"));
@@ -49,7 +49,7 @@ public sealed class SessionPartsTests
     }
 
     [Fact]
-    public void GraphAnswersAreReadIntoDictionariesAndTokensOutOfTheLogInAnswer()
+    public void Graph_answers_are_read_into_dictionaries_and_tokens_out_of_the_log_in_answer()
     {
         var d = SocialNetwork.ReadObject("{\"id\":\"7\",\"n\":3,\"b\":false,\"o\":{\"x\":\"y\"},\"l\":[1]}")!;
         Assert.Equal("7", d["id"]);
@@ -70,7 +70,7 @@ public sealed class SessionPartsTests
     }
 
     [Fact]
-    public void WithoutASocialNetworkTheClientSaysSoAndLogsInAsAGuest()
+    public void Without_a_social_network_the_client_says_so_and_logs_in_as_a_guest()
     {
         var web = new FakeWeb { Answer = _ => null };
         using var client = new TestClient(web, "http://127.0.0.1:9/LottoLemur/services/WS_LottoLemur", graphUrl: "");
@@ -81,7 +81,7 @@ public sealed class SessionPartsTests
     }
 
     [Fact]
-    public void ARefusedLogInShowsThePopUpAndTheGuestLoginFollowsOnTheNextFrame()
+    public void A_refused_log_in_shows_the_pop_up_and_the_guest_login_follows_on_the_next_frame()
     {
         var web = new FakeWeb { Answer = _ => null };
         using var client = new TestClient(web, "http://127.0.0.1:9/LottoLemur/services/WS_LottoLemur");
@@ -97,7 +97,7 @@ public sealed class SessionPartsTests
     }
 
     [Fact]
-    public void AMissingFramePageCreatesNothingAndTheSequenceGoesOn()
+    public void A_missing_frame_page_creates_nothing_and_the_sequence_goes_on()
     {
         var web = new FakeWeb { Answer = _ => null };
         using var client = new TestClient(web, "http://127.0.0.1:9/LottoLemur/services/WS_LottoLemur");

@@ -24,7 +24,7 @@ public sealed class SocialNetworkTests
     }
 
     [Fact]
-    public void TheDialogListsTheAccountsAndAChoiceGivesATokenThatARefusedQueryEnds()
+    public void The_dialog_lists_the_accounts_and_a_choice_gives_a_token_that_a_refused_query_ends()
     {
         var (client, social, web) = Build();
         using var _ = client;
@@ -51,7 +51,7 @@ public sealed class SocialNetworkTests
     }
 
     [Fact]
-    public void CancellingOrTheBackKeyIsARefusedLogIn()
+    public void Cancelling_or_the_back_key_is_a_refused_log_in()
     {
         var (client, social, _) = Build();
         using var __ = client;
@@ -72,7 +72,7 @@ public sealed class SocialNetworkTests
     }
 
     [Fact]
-    public void AQueryWithoutASessionFailsWithoutSendingAnything()
+    public void A_query_without_a_session_fails_without_sending_anything()
     {
         var (client, social, web) = Build();
         using var _ = client;

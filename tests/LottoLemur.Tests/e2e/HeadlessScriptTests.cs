@@ -94,7 +94,7 @@ public sealed class HeadlessScriptTests : IAsyncLifetime
         JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "ui.json"))).RootElement.GetProperty("screen").GetString()!;
 
     [Fact]
-    public async Task AFreshStartReachesTheLobbyAfterTheRequestsInOrder()
+    public async Task A_fresh_start_reaches_the_lobby_after_the_requests_in_order()
     {
         var run = await RunClient("wait-screen Lobby 40\nquit\n");
         Assert.True(run.Exit == 0, run.Stderr + run.Stdout);
@@ -106,7 +106,7 @@ public sealed class HeadlessScriptTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task WithoutAnAddressTheClientRunsItsOwnLocalServer()
+    public async Task Without_an_address_the_client_runs_its_own_local_server()
     {
         var run = await RunClient("wait-screen Lobby 40\nquit\n", embedded: true);
         Assert.True(run.Exit == 0, run.Stderr + run.Stdout);
@@ -117,7 +117,7 @@ public sealed class HeadlessScriptTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AFailedCatalogueShowsThePopUpAndReconnectRepeatsTheSequence()
+    public async Task A_failed_catalogue_shows_the_pop_up_and_reconnect_repeats_the_sequence()
     {
         _server.Server.Faults.Add("getGameInformation", FaultKind.Status, status: 503);
         var run = await RunClient(string.Join('\n',
@@ -137,7 +137,7 @@ public sealed class HeadlessScriptTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AnErrorTextToTheLoginShowsThePopUpAndTheSequenceCarriesOn()
+    public async Task An_error_text_to_the_login_shows_the_pop_up_and_the_sequence_carries_on()
     {
         using (var http = new HttpClient())
         {
@@ -158,7 +158,7 @@ public sealed class HeadlessScriptTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AFailedConfigFileStopsTheSequenceOnTheLoadingScreen()
+    public async Task A_failed_config_file_stops_the_sequence_on_the_loading_screen()
     {
         _server.Server.Faults.Add("/content/images/config.json", FaultKind.Status, status: 500);
         var run = await RunClient("wait-element CanvasPopUpConexion 40\nwait 0.5\nquit\n");
@@ -169,7 +169,7 @@ public sealed class HeadlessScriptTests : IAsyncLifetime
     }
 
     [SkippableFact]
-    public async Task ACancelledSocialLogInShowsThePopUpAndContinuesAsAGuest()
+    public async Task A_cancelled_social_log_in_shows_the_pop_up_and_continues_as_a_guest()
     {
         var run = await RunClient(string.Join('\n',
             "wait-screen Lobby 40",
@@ -189,7 +189,7 @@ public sealed class HeadlessScriptTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task APlainHttpAddressOffThisMachineIsRefused()
+    public async Task A_plain_http_address_off_this_machine_is_refused()
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
