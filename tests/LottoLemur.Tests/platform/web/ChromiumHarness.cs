@@ -211,6 +211,3 @@ internal sealed class ViewUnderTest : IDisposable
     public void Dispose() => View.Dispose();
 }
 
-/// <summary>Browser tests run one class at a time: they measure nothing, but share the machine's cores with Chromium.</summary>
-[CollectionDefinition("Chromium", DisableParallelization = true)]
-public sealed class ChromiumCollection { }

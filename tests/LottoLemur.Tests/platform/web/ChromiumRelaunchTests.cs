@@ -4,7 +4,6 @@ using LottoLemur.Platform.Web;
 namespace LottoLemur.Tests.Platform.Web;
 
 /// <summary>Each test here owns its browser, since it kills it.</summary>
-[Collection("Chromium")]
 public sealed class ChromiumRelaunchTests : IAsyncLifetime
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("ll-relaunch-").FullName;

@@ -3,7 +3,6 @@ using LottoLemur.Platform.Web;
 
 namespace LottoLemur.Tests.Platform.Web;
 
-[Collection("Chromium")]
 public sealed class ChromiumWebViewTests : IClassFixture<ChromiumFixture>
 {
     private readonly ChromiumFixture _fx;

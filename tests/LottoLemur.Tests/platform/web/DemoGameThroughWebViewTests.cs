@@ -6,7 +6,6 @@ using LottoLemur.Server;
 namespace LottoLemur.Tests.Platform.Web;
 
 /// <summary>A demo game from the local server, driven through the web view the way the game screen does.</summary>
-[Collection("Chromium")]
 public sealed class DemoGameThroughWebViewTests : IClassFixture<ChromiumFixture>, IAsyncLifetime
 {
     private const string Ready = "window.postMessage(JSON.stringify({ id:'READY'}),'*')";
