@@ -1,10 +1,9 @@
-using LottoLemur.Core;
 using LottoLemur.Core.Documents;
 
 namespace LottoLemur.Ranking;
 
-/// <summary>The last global ranking answer. Lives with the screen that shows it.</summary>
-public sealed class ModalRanking : ResponseHolder<ParserRanking.Ranking>
+/// <summary>A ranking answer, global or friends alike. Lives with the screen that shows it.</summary>
+public abstract class RankingHolder : ResponseHolder<ParserRanking.Ranking>
 {
     protected override bool KeptAcrossScreens => false;
 
@@ -14,12 +13,8 @@ public sealed class ModalRanking : ResponseHolder<ParserRanking.Ranking>
     public List<ParserRanking.RankingElement> getElements() => document?.Element ?? new();
 }
 
-/// <summary>The last friends ranking answer. Lives with the screen that shows it.</summary>
-public sealed class ModalRankingFriends : ResponseHolder<ParserRanking.Ranking>
-{
-    protected override bool KeptAcrossScreens => false;
+/// <summary>The last global ranking answer.</summary>
+public sealed class ModalRanking : RankingHolder { }
 
-    public ParserRanking.Ranking? ranking => document;
-
-    public List<ParserRanking.RankingElement> getElements() => document?.Element ?? new();
-}
+/// <summary>The last friends ranking answer.</summary>
+public sealed class ModalRankingFriends : RankingHolder { }
