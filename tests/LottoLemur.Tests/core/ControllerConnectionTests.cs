@@ -208,26 +208,74 @@ public sealed class ControllerConnectionTests
         "getVideoAdsInfo" => c.getVideoAdsInfo(cb),
         "getNotifyStartVideoAds" => c.getNotifyStartVideoAds(cb),
         "getNotifyEndVideoAds" => c.getNotifyEndVideoAds("f00d", cb),
-        "validateAndroidInAppPurchase" => c.validateAndroidInAppPurchase("o1", "p1", "t1", "123", "0", "3", cb),
+        "validateAndroidInAppPurchase" => c.validateAndroidInAppPurchase("GPA.1-2", "pack3", "tok-9", "1700000000123", "7", "3", cb),
         _ => throw new ArgumentException(op),
+    };
+
+    /// <summary>The value each parameter must carry, every one distinct so that two swapped values show.</summary>
+    private static Dictionary<string, string> ExpectedValues(Rig rig) => new()
+    {
+        ["sessionServerId"] = rig.Conn.sessionServerId,
+        ["playModeId"] = "0",
+        ["playerId"] = "4711",
+        ["presentCode"] = "0",
+        ["gameId"] = "3",
+        ["elements"] = "50",
+        ["mode"] = "2",
+        ["users"] = "11%2C22%2C",
+        ["sc"] = "f00d",
+        ["orderId"] = "GPA.1-2",
+        ["productId"] = "pack3",
+        ["purchaseToken"] = "tok-9",
+        ["purchaseTime"] = "1700000000123",
+        ["promotionId"] = "7",
+        ["idFaceBook"] = "100000000000009",
+        ["accessToken"] = "token-77",
+        ["username"] = "Ada%20Lux",
+        ["idGuest"] = rig.Client.Device.DeviceId,
+        ["first_name"] = "Ada",
+        ["last_name"] = "Lux",
+        ["email"] = "ada%40example.org",
+        ["gender"] = "female",
+        ["locale"] = "es_ES",
+        ["city"] = "",
+        ["country"] = "",
+        ["platform"] = "0",
+        ["appName"] = "appHTML5",
+        ["emailDevice"] = "",
+        ["skipDraw"] = "True",
     };
 
     [Theory]
     [MemberData(nameof(Operations))]
-    public void Every_request_has_its_path_and_parameters_in_order(string op, string path, string[] names)
+    public void Every_request_has_its_path_and_every_parameter_its_value_in_order(string op, string path, string[] names)
     {
         using var rig = new Rig(new FakeWeb { Answer = _ => null });
         rig.Conn.rankingType = 2;
+        rig.Conn.setPlayerId("4711");
+        rig.Conn.sessionServerId = "0f8fad5b-d9cb-469f-a165-70867728950e";
+        rig.Profile.setAttributes(new Dictionary<string, object?>
+        {
+            ["id"] = "100000000000009", ["name"] = "Ada Lux", ["first_name"] = "Ada", ["last_name"] = "Lux",
+            ["email"] = "ada@example.org", ["gender"] = "female", ["locale"] = "es_ES",
+        });
+        rig.Profile.setAccessToken("token-77");
+        var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         rig.Conn.StartCoroutine(Start(rig.Conn, op, _ => { }));
         rig.Client.Host.RunFrames(2);
+        var after = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var url = rig.LastUrl;
         Assert.StartsWith(WsUrl + path + "&", url);
-        var query = url[(WsUrl + path).Length..];
-        var items = query.Split('&')[1..];
+        var items = url[(WsUrl + path).Length..].Split('&')[1..];
         Assert.Equal(names, items.Select(i => i[..i.IndexOf('=')]).ToArray());
-        var values = items.ToDictionary(i => i[..i.IndexOf('=')], i => i[(i.IndexOf('=') + 1)..]);
-        foreach (var (name, expected) in new[] { ("playModeId", "0"), ("elements", "50"), ("mode", "2"), ("users", "11%2C22%2C"), ("presentCode", "0"), ("skipDraw", "True") })
-            if (values.TryGetValue(name, out var value)) Assert.Equal(expected, value);
+
+        var expected = ExpectedValues(rig);
+        foreach (var item in items)
+        {
+            var (name, value) = (item[..item.IndexOf('=')], item[(item.IndexOf('=') + 1)..]);
+            if (name == "noCache") Assert.InRange(long.Parse(value), before, after);
+            else Assert.True(expected[name] == value, $"{op}: {name} is \"{value}\", not \"{expected[name]}\"");
+        }
     }
 
     [Fact]

@@ -85,8 +85,13 @@ public sealed class LobbyCountersTests
         var middle = long.Parse(LobbyHost.Text(lobby.E("TextCreditsNavBar")));
         Assert.NotEqual(12345, middle);
         Assert.NotEqual(long.Parse(end), middle);
-        lobby.Seconds(0.8f);
+        // Still counting, with its sound, a little before the second and a half is up.
+        lobby.Seconds(0.6f);
+        Assert.NotEqual(end, LobbyHost.Text(lobby.E("TextCreditsNavBar")));
+        Assert.Equal("lobby_counter", lobby.Audio.Looping);
+        lobby.Seconds(0.2f);
         Assert.Equal(end, LobbyHost.Text(lobby.E("TextCreditsNavBar")));
+        Assert.Null(lobby.Audio.Looping);
     }
 
     [Theory]

@@ -57,34 +57,36 @@ public sealed class DownloaderImgTests
         Assert.Equal(4, lobby.Preferences.GetInt("downloadVersion"));
     }
 
-    [Fact]
-    public void A_fresh_cached_picture_is_used_without_the_network()
+    private static byte[] OtherPng() => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "games", "2.png"));
+
+    public enum Cache { Missing, Unreadable, Picture }
+
+    [Theory]
+    [InlineData(Cache.Picture, 4, 4, false)]     // fresh: shown from the device
+    [InlineData(Cache.Picture, 3, 4, true)]      // a newer version on the server
+    [InlineData(Cache.Picture, 5, 4, true)]      // the server went back to an older version: stale all the same
+    [InlineData(Cache.Picture, 0, 4, true)]      // never refreshed on this device
+    [InlineData(Cache.Missing, 4, 4, true)]
+    [InlineData(Cache.Unreadable, 4, 4, true)]   // a file that does not decode is no picture
+    public void A_cached_picture_is_used_only_when_it_reads_and_its_version_is_the_servers(Cache cache, int local, int server, bool fetched)
     {
-        var (lobby, owner, tile) = Setup(serverVersion: 4);
+        var (lobby, owner, tile) = Setup(serverVersion: server);
         using var _ = lobby;
-        Directory.CreateDirectory(Path.GetDirectoryName(CacheFile(lobby, "7"))!);
-        File.WriteAllBytes(CacheFile(lobby, "7"), Png());
-        lobby.Preferences.SetInt("downloadVersion", 4);
+        if (cache != Cache.Missing)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(CacheFile(lobby, "7"))!);
+            File.WriteAllBytes(CacheFile(lobby, "7"), cache == Cache.Picture ? Png() : new byte[] { 1, 2, 3 });
+        }
+        lobby.Preferences.SetInt("downloadVersion", local);
+        lobby.Web.Answers[Images + "/7.png"] = OtherPng();
         tile.Alpha = 0; // as the map hands it over while the picture is on its way
         Load(lobby, owner, "7", tile);
+
+        Assert.Equal(fetched ? new[] { Images + "/7.png" } : Array.Empty<string>(), lobby.Web.Requested);
         Assert.NotNull(tile.PictureTexture);
         Assert.Equal(255, tile.Color.A);
-        Assert.Empty(lobby.Web.Requested);
-    }
-
-    [Fact]
-    public void A_new_download_version_fetches_a_cached_picture_again()
-    {
-        var (lobby, owner, tile) = Setup(serverVersion: 4);
-        using var _ = lobby;
-        Directory.CreateDirectory(Path.GetDirectoryName(CacheFile(lobby, "7"))!);
-        File.WriteAllBytes(CacheFile(lobby, "7"), new byte[] { 1, 2, 3 });
-        lobby.Preferences.SetInt("downloadVersion", 3);
-        lobby.Web.Answers[Images + "/7.png"] = Png();
-        Load(lobby, owner, "7", tile);
-        Assert.Single(lobby.Web.Requested);
-        Assert.Equal(Png(), File.ReadAllBytes(CacheFile(lobby, "7")));
-        Assert.Equal(4, lobby.Preferences.GetInt("downloadVersion"));
+        Assert.Equal(fetched ? OtherPng() : Png(), File.ReadAllBytes(CacheFile(lobby, "7")));
+        Assert.Equal(fetched ? server : local, lobby.Preferences.GetInt("downloadVersion"));
     }
 
     [Fact]
