@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using LottoLemur.Server.Store;
 
 namespace LottoLemur.Server;
 
@@ -12,10 +13,11 @@ public sealed class LocalServer : IAsyncDisposable
     private readonly WebApplication _app;
     private int _disposed;
 
-    private LocalServer(WebApplication app, ServerContext context, Uri baseAddress)
+    private LocalServer(WebApplication app, ServerContext context, ServerStores stores, Uri baseAddress)
     {
         _app = app;
         Context = context;
+        Stores = stores;
         BaseAddress = baseAddress;
     }
 
@@ -23,7 +25,7 @@ public sealed class LocalServer : IAsyncDisposable
     public static async Task<LocalServer> StartAsync(LocalServerOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var (app, context) = ServerApp.Build(options);
+        var (app, context, stores) = ServerApp.Build(options);
         try
         {
             await app.StartAsync(ct).ConfigureAwait(false);
@@ -33,7 +35,7 @@ public sealed class LocalServer : IAsyncDisposable
             // A wildcard binding is still reached through loopback from this process.
             if (uri.Host is "0.0.0.0" or "[::]" or "::" or "+" or "*")
                 uri = new UriBuilder(uri) { Host = "127.0.0.1" }.Uri;
-            return new LocalServer(app, context, new Uri(uri.GetLeftPart(UriPartial.Authority) + "/"));
+            return new LocalServer(app, context, stores, new Uri(uri.GetLeftPart(UriPartial.Authority) + "/"));
         }
         catch
         {
@@ -58,11 +60,8 @@ public sealed class LocalServer : IAsyncDisposable
 
     public FaultInjector Faults => Context.Faults;
 
-    /// <summary>The player store, for tests and tools in the same process.</summary>
-    public Store.PlayerStore Store => Context.Store;
-
-    /// <summary>The store as the game-round API sees it.</summary>
-    public Games.IGameRoundBank Bank => Context.Store;
+    /// <summary>The stores (sessions, ledger, achievements, rankings, draws, video ads, game rounds), for tests and tools in the same process.</summary>
+    public ServerStores Stores { get; }
 
     /// <summary>Completes when the server has been told to stop (Ctrl+C, SIGTERM) and has stopped.</summary>
     public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);

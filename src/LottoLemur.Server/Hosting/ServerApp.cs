@@ -17,23 +17,23 @@ internal static class ServerApp
 {
     public const string DatabaseFile = "lottolemur.db";
 
-    public static (WebApplication App, ServerContext Context) Build(LocalServerOptions options)
+    public static (WebApplication App, ServerContext Context, ServerStores Stores) Build(LocalServerOptions options)
     {
         Directory.CreateDirectory(options.DataDir);
         var contentDir = Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
         var catalog = GameCatalog.Load(contentDir);
         var log = new ServerLog(options.DataDir, options.LogToConsole);
-        PlayerStore store;
+        ServerStores stores;
         try
         {
-            store = new PlayerStore(Path.Combine(options.DataDir, DatabaseFile), options, catalog);
+            stores = new ServerStores(Path.Combine(options.DataDir, DatabaseFile), options, catalog, options.StoreKey);
         }
         catch
         {
             log.Dispose();
             throw;
         }
-        var context = new ServerContext(options, store, new SocialGraph(options.Time, options.SocialTokenLifetime), new FaultInjector(), log, contentDir);
+        var context = new ServerContext(options, catalog, new SocialGraph(options.Time, options.SocialTokenLifetime), new FaultInjector(), log, contentDir);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -59,29 +59,29 @@ internal static class ServerApp
         app.UseContentFiles(context);
 
         var ws = new WebService();
-        Login.Register(ws);
+        new Login(stores.Sessions, stores.Rankings, stores.VideoAds).Register(ws);
         Catalogue.Register(ws);
-        Levels.Register(ws);
-        PlayerInformation.Register(ws);
+        new Levels(stores.Ledger, stores.Achievements).Register(ws);
+        new PlayerInformation(stores.Achievements).Register(ws);
         BetAndDenom.Register(ws);
-        VideoAds.Register(ws);
-        Draws.Register(ws);
-        Achievements.Register(ws);
-        Rankings.Register(ws);
-        Purchases.Register(ws);
-        ws.Map(app, context);
+        new VideoAds(stores.VideoAds).Register(ws);
+        new Draws(stores.Draws).Register(ws);
+        new Achievements(stores.Achievements).Register(ws);
+        new Rankings(stores.Rankings).Register(ws);
+        new Purchases(stores.Ledger).Register(ws);
+        ws.Map(app, context, stores.Sessions);
 
-        app.MapGameRounds(store);
+        app.MapGameRounds(stores.Bank);
         app.MapContent(context);
         context.Social.Map(app, contentDir);
         app.MapFaultControl(context.Faults);
 
         app.Lifetime.ApplicationStopped.Register(() =>
         {
-            store.Dispose();
+            stores.Dispose();
             log.Dispose();
         });
-        return (app, context);
+        return (app, context, stores);
     }
 }
 

@@ -1,17 +1,14 @@
 using LottoLemur.Server.Economy;
 using LottoLemur.Server.Social;
-using LottoLemur.Server.Store;
 
 namespace LottoLemur.Server;
 
-/// <summary>What the request handlers share: settings, store, social stand-in, faults and the log.</summary>
-public sealed class ServerContext(LocalServerOptions options, PlayerStore store, SocialGraph social, FaultInjector faults, ServerLog log, string contentDir)
+/// <summary>What every request handler may read: settings, the game catalogue, social stand-in, faults and the log.</summary>
+public sealed class ServerContext(LocalServerOptions options, GameCatalog catalog, SocialGraph social, FaultInjector faults, ServerLog log, string contentDir)
 {
     public LocalServerOptions Options { get; } = options;
 
-    public PlayerStore Store { get; } = store;
-
-    public GameCatalog Catalog => Store.Catalog;
+    public GameCatalog Catalog { get; } = catalog;
 
     public SocialGraph Social { get; } = social;
 

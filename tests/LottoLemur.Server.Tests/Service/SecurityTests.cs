@@ -15,7 +15,7 @@ public sealed class SecurityTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private long Balance(Session s) => _server.Server.Store.GetPlayer(long.Parse(s.PlayerId))!.Balance;
+    private long Balance(Session s) => _server.Server.Stores.Sessions.GetPlayer(long.Parse(s.PlayerId))!.Balance;
 
     public static TheoryData<string> SessionOperations => new()
     {
@@ -58,7 +58,7 @@ public sealed class SecurityTests : IAsyncLifetime
         [("orderId", orderId), ("productId", productId), ("purchaseToken", token), ("purchaseTime", time), ("promotionId", promotionId), ("gameId", "")];
 
     private static string Sign(string orderId, string productId, string time = "1767225600000", string key = "test-store-key") =>
-        PlayerStore.PurchaseSignature(key, orderId, productId, time);
+        Signatures.Purchase(key, orderId, productId, time);
 
     [Fact]
     public async Task Signed_purchase_is_credited_once_and_a_reused_order_or_a_bad_signature_credits_nothing()
@@ -98,7 +98,7 @@ public sealed class SecurityTests : IAsyncLifetime
 
         var promo = (await _server.Call(s, "validateAndroidInAppPurchase", Purchase("GPA.8", "promo1casino", Sign("GPA.8", "promo1casino"), promotionId: "11"))).Document();
         Assert.Equal("Purchase completed", promo.Text("message"));
-        Assert.Empty(_server.Server.Store.AuditBalances());
+        Assert.Empty(_server.Server.Stores.Ledger.AuditBalances());
     }
 
     [Fact]
@@ -136,7 +136,7 @@ public sealed class SecurityTests : IAsyncLifetime
         var id = start.Text("id");
         Assert.False(string.IsNullOrEmpty(id));
 
-        string[] wrong = ["", "00", PlayerStore.Sign("wrong-key", id), PlayerStore.Sign(s.PlayerId, id + "x"), new string('a', 40)];
+        string[] wrong = ["", "00", Signatures.VideoAd("wrong-key", id), Signatures.VideoAd(s.PlayerId, id + "x"), new string('a', 40)];
         foreach (var sc in wrong)
         {
             var refused = (await _server.Call(s, "notifyEndVideoAds", ("sc", sc))).Document();
@@ -145,7 +145,7 @@ public sealed class SecurityTests : IAsyncLifetime
         }
         Assert.Equal(balance, Balance(s));
 
-        var good = PlayerStore.Sign(s.PlayerId, id);
+        var good = Signatures.VideoAd(s.PlayerId, id);
         Assert.Equal(40, good.Length);
         var paid = (await _server.Call(s, "notifyEndVideoAds", ("sc", good))).Document();
         Assert.Equal("OK", paid.Text("status"));
