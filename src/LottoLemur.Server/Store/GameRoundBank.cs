@@ -22,30 +22,31 @@ public sealed class GameRoundBank : IGameRoundBank
         _catalog = catalog;
     }
 
-    public long? Authorize(string sessionServerId, string playerId) => _sessions.Authenticate(sessionServerId, playerId)?.Balance;
-
-    public string? PlayerOfSession(string sessionServerId) => _sessions.PlayerOfSession(sessionServerId)?.PlayerId;
-
-    public string? WhyLocked(string playerId, int gameId, int betIndex, int denomIndex)
+    public RoundPlayer? Resolve(string sessionServerId, string? playerId)
     {
-        if (!long.TryParse(playerId, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || _sessions.GetPlayer(pid) is not { } p)
-            return "session";
+        var p = playerId is null ? _sessions.PlayerOfSession(sessionServerId) : _sessions.Authenticate(sessionServerId, playerId);
+        return p is null ? null : new RoundPlayer(sessionServerId, p.PlayerId, p.Balance, p.Level);
+    }
+
+    public string? WhyLocked(RoundPlayer player, int gameId, int betIndex, int denomIndex)
+    {
         var game = _catalog.Find(gameId);
-        if (game is null || game.UnlockLevel < 0 || game.UnlockLevel > p.Level) return "locked";
-        if (betIndex >= BetRules.UnlockedBets(p.Level) || denomIndex >= BetRules.UnlockedDenoms(p.Level)) return "bet";
+        if (game is null || game.UnlockLevel < 0 || game.UnlockLevel > player.Level) return "locked";
+        if (betIndex >= BetRules.UnlockedBets(player.Level) || denomIndex >= BetRules.UnlockedDenoms(player.Level)) return "bet";
         return null;
     }
 
-    public RoundSettlement Settle(RoundRequest round)
+    public RoundSettlement Settle(RoundPlayer player, RoundRequest round)
     {
-        var player = _sessions.Authenticate(round.SessionServerId, round.PlayerId);
-        if (player is null) return new RoundSettlement(false, "session", 0, 0, []);
-        if (round.BetHundredths < 0 || round.PrizeHundredths < 0 || round.Points < 0 ||
-            round.PrizeHundredths > 1_000_000_000_000 || round.Points > 1_000_000_000 || _catalog.Find(round.GameId) is null)
-            return new RoundSettlement(false, "invalid", player.Balance, player.Points, []);
+        if (!long.TryParse(player.PlayerId, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+            return new RoundSettlement(false, "session", 0, 0, []);
         return _db.Write(tx =>
         {
-            var p = PlayerRows.Read(tx, player.Id)!;
+            var p = PlayerRows.Read(tx, id);
+            if (p is null) return new RoundSettlement(false, "session", 0, 0, []);
+            if (round.BetHundredths < 0 || round.PrizeHundredths < 0 || round.Points < 0 ||
+                round.PrizeHundredths > 1_000_000_000_000 || round.Points > 1_000_000_000 || _catalog.Find(round.GameId) is null)
+                return new RoundSettlement(false, "invalid", p.Balance, p.Points, []);
             if (p.Balance < round.BetHundredths) return new RoundSettlement(false, "balance", p.Balance, p.Points, []);
             var now = _db.Now;
             var game = round.GameId.ToString(CultureInfo.InvariantCulture);

@@ -13,8 +13,12 @@ public sealed class EconomyTests : IAsyncLifetime
 
     private long Balance(Session s) => _server.Server.Stores.Sessions.GetPlayer(long.Parse(s.PlayerId))!.Balance;
 
+    private IGameRoundBank Bank => _server.Server.Stores.Bank;
+
+    private RoundPlayer Player(Session s) => Bank.Resolve(s.SessionServerId, s.PlayerId) ?? throw new Xunit.Sdk.XunitException("session not live");
+
     private RoundSettlement Round(Session s, long points, long bet = 0, long prize = 0, params string[] events) =>
-        _server.Server.Stores.Bank.Settle(new RoundRequest(s.SessionServerId, s.PlayerId, 2, bet, prize, points, events));
+        Bank.Settle(Player(s), new RoundRequest(2, bet, prize, points, events));
 
     [Fact]
     public async Task New_device_gets_code_1_and_the_initial_tokens_and_its_next_login_code_0()
@@ -181,11 +185,13 @@ public sealed class EconomyTests : IAsyncLifetime
         Assert.False(refused.Accepted);
         Assert.Equal(balance, Balance(s));
 
-        var ghost = _server.Server.Stores.Bank.Settle(new RoundRequest(TestServer.NewSession(), s.PlayerId, 2, 100, 0, 10, ["round"]));
+        // A dead session names no player to settle for, and a player the store does not know settles nothing.
+        Assert.Null(Bank.Resolve(TestServer.NewSession(), s.PlayerId));
+        Assert.Null(Bank.Resolve(s.SessionServerId, "100001"));
+        var ghost = Bank.Settle(new RoundPlayer(TestServer.NewSession(), "999999999", 1_000_000, 1), new RoundRequest(2, 100, 0, 10, ["round"]));
         Assert.False(ghost.Accepted);
         Assert.Equal(balance, Balance(s));
-        Assert.Null(_server.Server.Stores.Bank.Authorize(TestServer.NewSession(), s.PlayerId));
-        Assert.Equal(balance, _server.Server.Stores.Bank.Authorize(s.SessionServerId, s.PlayerId));
+        Assert.Equal(balance, Player(s).BalanceHundredths);
 
         var played = Round(s, 10, 500, 1200, "round");
         Assert.True(played.Accepted);
@@ -201,14 +207,13 @@ public sealed class EconomyTests : IAsyncLifetime
         var open = catalog.Games.First(g => g.UnlockLevel == 1);
         var later = catalog.Games.First(g => g.UnlockLevel > 1);
         var soon = catalog.Games.First(g => g.UnlockLevel < 0);
-        var bank = _server.Server.Stores.Bank;
-        int bets = Economy.BetRules.UnlockedBets(1), denoms = Economy.BetRules.UnlockedDenoms(1);
+                int bets = Economy.BetRules.UnlockedBets(1), denoms = Economy.BetRules.UnlockedDenoms(1);
 
-        Assert.Null(bank.WhyLocked(s.PlayerId, open.Number, bets - 1, denoms - 1));
-        Assert.Equal("locked", bank.WhyLocked(s.PlayerId, later.Number, 0, 0));
-        Assert.Equal("locked", bank.WhyLocked(s.PlayerId, soon.Number, 0, 0));
-        Assert.Equal("bet", bank.WhyLocked(s.PlayerId, open.Number, bets, 0));
-        Assert.Equal("bet", bank.WhyLocked(s.PlayerId, open.Number, 0, denoms));
+        Assert.Null(Bank.WhyLocked(Player(s), open.Number, bets - 1, denoms - 1));
+        Assert.Equal("locked", Bank.WhyLocked(Player(s), later.Number, 0, 0));
+        Assert.Equal("locked", Bank.WhyLocked(Player(s), soon.Number, 0, 0));
+        Assert.Equal("bet", Bank.WhyLocked(Player(s), open.Number, bets, 0));
+        Assert.Equal("bet", Bank.WhyLocked(Player(s), open.Number, 0, denoms));
 
         // Through the game pages' API: refused, and nothing is debited.
         var before = Balance(s);
@@ -223,16 +228,16 @@ public sealed class EconomyTests : IAsyncLifetime
     public async Task A_live_session_names_its_player_for_the_game_pages_and_a_dead_one_names_nobody()
     {
         var s = await _server.GuestLogin("device-pages");
-        Assert.Equal(s.PlayerId, _server.Server.Stores.Bank.PlayerOfSession(s.SessionServerId));
-        Assert.Null(_server.Server.Stores.Bank.PlayerOfSession(TestServer.NewSession()));
-        Assert.Null(_server.Server.Stores.Bank.PlayerOfSession("x'; DROP TABLE sessions; --"));
+        Assert.Equal(s.PlayerId, Bank.Resolve(s.SessionServerId, null)?.PlayerId);
+        Assert.Null(Bank.Resolve(TestServer.NewSession(), null)?.PlayerId);
+        Assert.Null(Bank.Resolve("x'; DROP TABLE sessions; --", null)?.PlayerId);
 
         var again = await _server.GuestLogin("device-pages"); // a new login ends the earlier session
-        Assert.Null(_server.Server.Stores.Bank.PlayerOfSession(s.SessionServerId));
-        Assert.Equal(again.PlayerId, _server.Server.Stores.Bank.PlayerOfSession(again.SessionServerId));
+        Assert.Null(Bank.Resolve(s.SessionServerId, null)?.PlayerId);
+        Assert.Equal(again.PlayerId, Bank.Resolve(again.SessionServerId, null)?.PlayerId);
 
         _time.Advance(TimeSpan.FromDays(2));
-        Assert.Null(_server.Server.Stores.Bank.PlayerOfSession(again.SessionServerId));
+        Assert.Null(Bank.Resolve(again.SessionServerId, null)?.PlayerId);
     }
 
     [Theory]
