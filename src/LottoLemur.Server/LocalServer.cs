@@ -13,11 +13,12 @@ public sealed class LocalServer : IAsyncDisposable
     private readonly WebApplication _app;
     private int _disposed;
 
-    private LocalServer(WebApplication app, ServerContext context, ServerStores stores, Uri baseAddress)
+    private LocalServer(ServerParts parts, Uri baseAddress)
     {
-        _app = app;
-        Context = context;
-        Stores = stores;
+        _app = parts.App;
+        Context = parts.Context;
+        Stores = parts.Stores;
+        StoreKey = parts.StoreKey;
         BaseAddress = baseAddress;
     }
 
@@ -25,7 +26,8 @@ public sealed class LocalServer : IAsyncDisposable
     public static async Task<LocalServer> StartAsync(LocalServerOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var (app, context, stores) = ServerApp.Build(options);
+        var parts = ServerApp.Build(options);
+        var app = parts.App;
         try
         {
             await app.StartAsync(ct).ConfigureAwait(false);
@@ -35,7 +37,7 @@ public sealed class LocalServer : IAsyncDisposable
             // A wildcard binding is still reached through loopback from this process.
             if (uri.Host is "0.0.0.0" or "[::]" or "::" or "+" or "*")
                 uri = new UriBuilder(uri) { Host = "127.0.0.1" }.Uri;
-            return new LocalServer(app, context, stores, new Uri(uri.GetLeftPart(UriPartial.Authority) + "/"));
+            return new LocalServer(parts, new Uri(uri.GetLeftPart(UriPartial.Authority) + "/"));
         }
         catch
         {
@@ -59,6 +61,12 @@ public sealed class LocalServer : IAsyncDisposable
     public string ContentDir => Context.ContentDir;
 
     public FaultInjector Faults => Context.Faults;
+
+    /// <summary>
+    /// The key purchase tokens must be signed with: <see cref="LocalServerOptions.StoreKey"/>, or the key kept in
+    /// the data folder. For the test store of a client in this process; never log or show it.
+    /// </summary>
+    public string StoreKey { get; }
 
     /// <summary>The stores (sessions, ledger, achievements, rankings, draws, video ads, game rounds), for tests and tools in the same process.</summary>
     public ServerStores Stores { get; }

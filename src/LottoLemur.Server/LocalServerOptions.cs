@@ -12,10 +12,11 @@ public sealed record LocalServerOptions
     /// <summary>Folder served under "/content/"; defaults to the content folder next to the server's binaries.</summary>
     public string? ContentDir { get; init; }
 
-    /// <summary>Key shared with the client's test store; purchase tokens are signed with it.</summary>
-    public string StoreKey { get; init; } = DefaultStoreKey;
-
-    public const string DefaultStoreKey = "lottolemur-local-store-key";
+    /// <summary>
+    /// Key shared with the client's test store; purchase tokens are signed with it. Null: the key kept in
+    /// <see cref="DataDir"/> (made at the first start), which <see cref="LocalServer.StoreKey"/> hands to the caller.
+    /// </summary>
+    public string? StoreKey { get; init; }
 
     /// <summary>Tokens (in hundredths) credited to a new player.</summary>
     public long InitialTokens { get; init; } = 500_000;

@@ -17,16 +17,19 @@ internal static class ServerApp
 {
     public const string DatabaseFile = "lottolemur.db";
 
-    public static (WebApplication App, ServerContext Context, ServerStores Stores) Build(LocalServerOptions options)
+    public static ServerParts Build(LocalServerOptions options)
     {
+        if (options.StoreKey is { } given && !Protocol.Identifiers.IsToken(given, 1024))
+            throw new ArgumentException("the store key must be printable text without spaces; leave it unset to use the kept one", nameof(options));
         Directory.CreateDirectory(options.DataDir);
+        var storeKey = options.StoreKey ?? StoreKeyFile.LoadOrCreate(options.DataDir);
         var contentDir = Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
         var catalog = GameCatalog.Load(contentDir);
         var log = new ServerLog(options.DataDir, options.LogToConsole);
         ServerStores stores;
         try
         {
-            stores = new ServerStores(Path.Combine(options.DataDir, DatabaseFile), options, catalog, options.StoreKey);
+            stores = new ServerStores(Path.Combine(options.DataDir, DatabaseFile), options, catalog, storeKey);
         }
         catch
         {
@@ -81,9 +84,12 @@ internal static class ServerApp
             stores.Dispose();
             log.Dispose();
         });
-        return (app, context, stores);
+        return new ServerParts(app, context, stores, storeKey);
     }
 }
+
+/// <summary>A built server: the application, what its handlers share, its stores and the store key in effect.</summary>
+internal sealed record ServerParts(WebApplication App, ServerContext Context, ServerStores Stores, string StoreKey);
 
 /// <summary>Leaves Ctrl+C and SIGTERM to the process that embeds the server.</summary>
 internal sealed class EmbeddedLifetime : IHostLifetime

@@ -35,10 +35,11 @@ public sealed class ConcurrencyTests
         {
             string playerId;
             long balance;
-            var token = Store.Signatures.Purchase(LocalServerOptions.DefaultStoreKey, "KEEP.1", "profile1tokens1casino", "9");
-            (string, string?)[] order = [("orderId", "KEEP.1"), ("productId", "profile1tokens1casino"), ("purchaseToken", token), ("purchaseTime", "9"), ("promotionId", ""), ("gameId", "")];
+            (string, string?)[] order = [];
             await using (var first = await TestServerAt(dir))
             {
+                var token = Store.Signatures.Purchase(first.Server.StoreKey, "KEEP.1", "profile1tokens1casino", "9");
+                order = [("orderId", "KEEP.1"), ("productId", "profile1tokens1casino"), ("purchaseToken", token), ("purchaseTime", "9"), ("promotionId", ""), ("gameId", "")];
                 var s = await first.GuestLogin("kept-device");
                 Assert.Equal("Purchase completed", (await first.Call(s, "validateAndroidInAppPurchase", order)).Document().Text("message"));
                 playerId = s.PlayerId;
@@ -50,7 +51,8 @@ public sealed class ConcurrencyTests
                 Assert.Equal("0", s.Login.Value("code"));
                 Assert.Equal(playerId, s.PlayerId);
                 Assert.Equal(balance, s.Login.Long("balanceCredits"));
-                Assert.NotEqual("Purchase completed", (await second.Call(s, "validateAndroidInAppPurchase", order)).Document().Text("message"));
+                // The kept store key still checks the signature; the order itself was used.
+                Assert.Equal("Order already validated", (await second.Call(s, "validateAndroidInAppPurchase", order)).Document().Text("message"));
             }
         }
         finally

@@ -224,7 +224,7 @@ public sealed class SecurityTests : IAsyncLifetime
             log = await reader.ReadToEndAsync();
         Assert.Contains("GET loginFromGuestPlayer 200", log, StringComparison.Ordinal);
         Assert.Contains("GET validateAndroidInAppPurchase 200", log, StringComparison.Ordinal);
-        foreach (var secret in new[] { token, s.SessionServerId, signature, s.Device })
+        foreach (var secret in new[] { token, s.SessionServerId, signature, s.Device, _server.Server.StoreKey })
             Assert.DoesNotContain(secret, log, StringComparison.Ordinal);
     }
 }
