@@ -1,6 +1,5 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using LottoLemur.Server.Store;
@@ -31,13 +30,8 @@ public sealed class LocalServer : IAsyncDisposable
         try
         {
             await app.StartAsync(ct).ConfigureAwait(false);
-            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-                ?? throw new InvalidOperationException("the server reported no address");
-            var uri = new Uri(address);
             // A wildcard binding is still reached through loopback from this process.
-            if (uri.Host is "0.0.0.0" or "[::]" or "::" or "+" or "*")
-                uri = new UriBuilder(uri) { Host = "127.0.0.1" }.Uri;
-            return new LocalServer(parts, new Uri(uri.GetLeftPart(UriPartial.Authority) + "/"));
+            return new LocalServer(parts, PublicAddress.ListeningAddress(app.Services.GetRequiredService<IServer>()));
         }
         catch
         {
@@ -48,7 +42,7 @@ public sealed class LocalServer : IAsyncDisposable
 
     internal ServerContext Context { get; }
 
-    /// <summary>For example http://127.0.0.1:43123/.</summary>
+    /// <summary>Where this process reaches the server, for example http://127.0.0.1:43123/.</summary>
     public Uri BaseAddress { get; }
 
     /// <summary>Base of every web service request (no trailing slash).</summary>
@@ -61,6 +55,9 @@ public sealed class LocalServer : IAsyncDisposable
     public string ContentDir => Context.ContentDir;
 
     public FaultInjector Faults => Context.Faults;
+
+    /// <summary>The token the HTTP fault control "/__faults" asks for in its "X-Fault-Token" header.</summary>
+    public string FaultToken => Context.FaultToken;
 
     /// <summary>
     /// The key purchase tokens must be signed with: <see cref="LocalServerOptions.StoreKey"/>, or the key kept in

@@ -40,7 +40,7 @@ public sealed record RoundPlayer(string SessionServerId, string PlayerId, long B
         var bank = http.GetEndpoint()?.Metadata.GetMetadata<IGameRoundBank>();
         var session = http.Request.Query["sessionServerId"].ToString();
         var player = http.Request.Query["playerId"].ToString();
-        if (bank is null || session.Length == 0) return ValueTask.FromResult<RoundPlayer?>(null);
+        if (bank is null || !Protocol.Identifiers.IsSessionId(session)) return ValueTask.FromResult<RoundPlayer?>(null);
         return ValueTask.FromResult(bank.Resolve(session, player.Length > 0 ? player : null));
     }
 }

@@ -21,6 +21,8 @@ internal static class ServerApp
     {
         if (options.StoreKey is { } given && !Protocol.Identifiers.IsToken(given, 1024))
             throw new ArgumentException("the store key must be printable text without spaces; leave it unset to use the kept one", nameof(options));
+        if (options.FaultToken is { } fault && !Protocol.Identifiers.IsToken(fault, 256))
+            throw new ArgumentException("the fault token must be printable text without spaces; leave it unset for a random one", nameof(options));
         Directory.CreateDirectory(options.DataDir);
         var storeKey = options.StoreKey ?? StoreKeyFile.LoadOrCreate(options.DataDir);
         var contentDir = Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
@@ -36,7 +38,10 @@ internal static class ServerApp
             log.Dispose();
             throw;
         }
-        var context = new ServerContext(options, catalog, new SocialGraph(options.Time, options.SocialTokenLifetime), new FaultInjector(), log, contentDir);
+        var faultToken = options.FaultToken ?? Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        var address = new PublicAddress(options.PublicBaseAddress);
+        var context = new ServerContext(options, catalog, new SocialGraph(options.Time, options.SocialTokenLifetime), new FaultInjector(),
+            faultToken, log, contentDir, address);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -57,6 +62,7 @@ internal static class ServerApp
         builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
         var app = builder.Build();
+        address.Attach(app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>());
         app.UseFaultsAndLog(context);
         app.UseRouting();
         app.UseContentFiles(context);
@@ -76,8 +82,8 @@ internal static class ServerApp
 
         app.MapGameRounds(stores.Bank);
         app.MapContent(context);
-        context.Social.Map(app, contentDir);
-        app.MapFaultControl(context.Faults);
+        context.Social.Map(app, contentDir, address);
+        app.MapFaultControl(context.Faults, faultToken);
 
         app.Lifetime.ApplicationStopped.Register(() =>
         {

@@ -11,8 +11,9 @@ namespace LottoLemur.Server;
 internal sealed record ServerCommandLine(LocalServerOptions? Options, string? Error, bool Help = false)
 {
     public const string Usage = """
-        LottoLemur.Server [--urls http://127.0.0.1:PORT] [--data-dir DIR] [--dev]
-                          [--store-key-file FILE | --store-key KEY] [--stack-draw-seconds N] [--big-draw-seconds N]
+        LottoLemur.Server [--urls http://127.0.0.1:PORT] [--data-dir DIR] [--dev] [--public-url URL]
+                          [--store-key-file FILE | --store-key KEY] [--fault-token TOKEN]
+                          [--stack-draw-seconds N] [--big-draw-seconds N]
 
           --urls URL             addresses to listen on, separated by ";" (default http://127.0.0.1:5080)
           --data-dir DIR         SQLite file and logs (default: the user's local data folder)
@@ -20,14 +21,20 @@ internal sealed record ServerCommandLine(LocalServerOptions? Options, string? Er
           --store-key KEY        the same key given directly (or the environment variable LOTTOLEMUR_STORE_KEY)
           --dev                  development mode: on loopback addresses only, a missing store key is made
                                  and kept in the data folder
+          --public-url URL       where clients reach this server; the addresses in its answers start with it
+                                 (default: the first --urls address)
+          --fault-token TOKEN    turns on the HTTP fault control /__faults for requests that carry it in the
+                                 X-Fault-Token header (or the environment variable LOTTOLEMUR_FAULT_TOKEN)
           --stack-draw-seconds N, --big-draw-seconds N   draw periods
         """;
 
     public const string StoreKeyVariable = "LOTTOLEMUR_STORE_KEY";
 
+    public const string FaultTokenVariable = "LOTTOLEMUR_FAULT_TOKEN";
+
     private static readonly string[] Flags = ["--dev", "--help", "-h"];
 
-    private static readonly string[] Valued = ["--urls", "--data-dir", "--store-key", "--store-key-file", "--stack-draw-seconds", "--big-draw-seconds"];
+    private static readonly string[] Valued = ["--urls", "--data-dir", "--store-key", "--store-key-file", "--public-url", "--fault-token", "--stack-draw-seconds", "--big-draw-seconds"];
 
     public static ServerCommandLine Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
@@ -70,6 +77,15 @@ internal sealed record ServerCommandLine(LocalServerOptions? Options, string? Er
             return Fail("a store key is required: give --store-key-file FILE, --store-key KEY or " + StoreKeyVariable +
                         " (or run in development mode, --dev, on loopback addresses only)");
 
+        Uri? publicUrl = null;
+        if (values.TryGetValue("--public-url", out var publicText) &&
+            (!Uri.TryCreate(publicText, UriKind.Absolute, out publicUrl) || publicUrl.Scheme is not ("http" or "https") || publicUrl.Query.Length > 0))
+            return Fail("--public-url needs an absolute http or https address without query");
+
+        var faultToken = values.GetValueOrDefault("--fault-token") ?? environment(FaultTokenVariable);
+        if (faultToken is { Length: 0 }) faultToken = null;
+        if (faultToken is not null && !Protocol.Identifiers.IsToken(faultToken, 256)) return Fail("the fault token must be printable text without spaces");
+
         if (!Seconds(values, "--stack-draw-seconds", defaults.StackDrawPeriod, out var stack)) return Fail("--stack-draw-seconds needs a whole number above 0");
         if (!Seconds(values, "--big-draw-seconds", defaults.BigDrawPeriod, out var big)) return Fail("--big-draw-seconds needs a whole number above 0");
 
@@ -79,6 +95,8 @@ internal sealed record ServerCommandLine(LocalServerOptions? Options, string? Er
                 ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "LottoLemur", "server"),
             Urls = urls,
             StoreKey = key,
+            PublicBaseAddress = publicUrl,
+            FaultToken = faultToken,
             StackDrawPeriod = stack,
             BigDrawPeriod = big,
             LogToConsole = true,

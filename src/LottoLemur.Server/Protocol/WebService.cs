@@ -33,16 +33,8 @@ public sealed class WsCall
 
     public Player Me => Player ?? throw new InvalidOperationException("operation without session");
 
-    /// <summary>Base address as the client reached it, ending in "/".</summary>
-    public string BaseAddress => BaseOf(Http);
-
-    internal static string BaseOf(HttpContext http)
-    {
-        var host = http.Request.Host.HasValue
-            ? http.Request.Host.Value
-            : new HostString(http.Connection.LocalIpAddress?.ToString() ?? "127.0.0.1", http.Connection.LocalPort).Value;
-        return http.Request.Scheme + "://" + host + "/";
-    }
+    /// <summary>The public base address the answer's addresses start with, ending in "/".</summary>
+    public string BaseAddress => Server.Address.Base;
 
     public string? Get(string name) => _params.TryGetValue(name, out var v) ? v.FirstOrDefault() : null;
 

@@ -139,6 +139,20 @@ public sealed class GameRoundApiTests : IAsyncLifetime, IDisposable
         Assert.Equal(100_000, bank.Balance);
     }
 
+    [Theory]
+    [InlineData("0F8FAD5B-D9CB-469F-A165-70867728950E")]
+    [InlineData("0f8fad5bd9cb469fa16570867728950e")]
+    [InlineData("{0f8fad5b-d9cb-469f-a165-70867728950e}")]
+    [InlineData("0f8fad5b-d9cb-469f-a165-70867728950e ")]
+    public async Task ASessionIdNotInTheClientsFormNeverReachesTheBank(string session)
+    {
+        var (status, body, _) = await Get($"/cards?sessionServerId={Uri.EscapeDataString(session)}&playerId={FakeBank.Player}&gameId=2");
+
+        Assert.Equal(HttpStatusCode.Forbidden, status);
+        Assert.Equal("session", body.GetProperty("reason").GetString());
+        Assert.Equal(0, bank.Resolutions);
+    }
+
     [Fact]
     public async Task ABetAboveTheBalanceIsRefusedAndKeepsTheBalance()
     {

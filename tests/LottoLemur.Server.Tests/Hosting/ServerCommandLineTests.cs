@@ -42,6 +42,17 @@ public sealed class ServerCommandLineTests : IDisposable
         Assert.NotNull(Parse("", envKey: "").Error);
     }
 
+    [Fact]
+    public void The_public_address_and_the_fault_token_are_passed_on()
+    {
+        var o = Parse("--dev --public-url https://games.example.test/ll/ --fault-token t0k3n").Options!;
+        Assert.Equal(new Uri("https://games.example.test/ll/"), o.PublicBaseAddress);
+        Assert.Equal("t0k3n", o.FaultToken);
+        var plain = Parse("--dev").Options!;
+        Assert.Null(plain.PublicBaseAddress);
+        Assert.Null(plain.FaultToken);
+    }
+
     [Theory]
     [InlineData("", "store key is required")]
     [InlineData("--urls http://127.0.0.1:5080", "store key is required")]
@@ -55,6 +66,9 @@ public sealed class ServerCommandLineTests : IDisposable
     [InlineData("--dev --store-key", "needs a value")]
     [InlineData("--dev --stack-draw-seconds 0", "--stack-draw-seconds")]
     [InlineData("--dev --verbose", "unknown option --verbose")]
+    [InlineData("--dev --public-url ftp://games.example.test/", "--public-url")]
+    [InlineData("--dev --public-url games.example.test", "--public-url")]
+    [InlineData("--dev --fault-token", "needs a value")]
     public void Without_a_usable_key_or_with_bad_options_it_refuses(string args, string error)
     {
         File.WriteAllText(Path.Combine(_dir, "key.txt"), " \n");

@@ -54,6 +54,52 @@ public sealed class SecurityTests : IAsyncLifetime
 
     private static string Envelope() => Protocol.Envelope.ErrorTransaction;
 
+    /// <summary>Stores a session for the player under an id of another form, as an older, laxer server would have.</summary>
+    private async Task StoreSession(string id, string playerId)
+    {
+        await using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(_server.DataDir, "lottolemur.db") + ";Pooling=False");
+        await db.OpenAsync();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "PRAGMA busy_timeout=5000; INSERT INTO sessions(id, player_id, created_at) VALUES ($s, $p, $t)";
+        cmd.Parameters.AddWithValue("$s", id);
+        cmd.Parameters.AddWithValue("$p", long.Parse(playerId));
+        cmd.Parameters.AddWithValue("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    [Theory]
+    [InlineData("upper case")]
+    [InlineData("braces")]
+    [InlineData("no dashes")]
+    [InlineData("not hex")]
+    [InlineData("one digit more")]
+    [InlineData("short")]
+    public async Task Session_ids_not_in_the_clients_guid_form_are_refused_like_unknown_ones(string form)
+    {
+        var s = await _server.GuestLogin();
+        var guid = TestServer.NewSession();
+        var id = form switch
+        {
+            "upper case" => guid.ToUpperInvariant(),
+            "braces" => "{" + guid + "}",
+            "no dashes" => guid.Replace("-", ""),
+            "not hex" => guid[..^1] + "g",
+            "one digit more" => guid + "0",
+            _ => "abcdefgh-1234",
+        };
+        await StoreSession(id, s.PlayerId);
+
+        Assert.Contains(Envelope(), (await _server.Ws("getRestoreLevel", ("sessionServerId", id), ("playModeId", "0"), ("playerId", s.PlayerId))).Unwrapped);
+        using var cards = await _server.Http.GetAsync("LottoLemur/game/cards?sessionServerId=" + Uri.EscapeDataString(id) + "&playerId=" + s.PlayerId + "&gameId=1");
+        Assert.Equal(HttpStatusCode.Forbidden, cards.StatusCode);
+        Assert.Contains("\"session\"", await cards.Content.ReadAsStringAsync());
+        var login = await _server.Ws("loginFromGuestPlayer", ("idGuest", "device-" + form.Replace(' ', '-')), ("sessionServerId", id), ("playModeId", "0"));
+        Assert.Contains(Protocol.Envelope.ErrorRegister, login.Unwrapped);
+
+        // The same request with the well-formed session goes through.
+        Assert.False((await _server.Call(s, "getRestoreLevel")).IsError);
+    }
+
     private static (string, string?)[] Purchase(string orderId, string productId, string token, string time = "1767225600000", string promotionId = "") =>
         [("orderId", orderId), ("productId", productId), ("purchaseToken", token), ("purchaseTime", time), ("promotionId", promotionId), ("gameId", "")];
 
