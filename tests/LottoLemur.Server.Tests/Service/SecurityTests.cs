@@ -147,6 +147,36 @@ public sealed class SecurityTests : IAsyncLifetime
         Assert.Empty(_server.Server.Stores.Ledger.AuditBalances());
     }
 
+    // Worked out with openssl, not with the code under test:
+    // printf 'GPA.3372-0918-4711-20561\nprofile1tokens3casino\n1767225600000' | openssl dgst -sha256 -hmac test-store-key
+    private const string KnownOrder = "GPA.3372-0918-4711-20561";
+    private const string KnownOrderToken = "29e9d7b5b590f27e351db746c389e13bed945b5c5c2c2a95e5b7b170004d2073";
+
+    [Theory]
+    [InlineData("purchase", KnownOrderToken)]
+    // printf '5d41402abc4b2a76b9719d911017c592' | openssl dgst -sha1 -hmac 100033
+    [InlineData("video ad", "888e5b05d3ed8b75ef6fc528d00bd77e281f7f16")]
+    public void Signatures_of_known_texts_are_the_published_values(string kind, string expected) =>
+        Assert.Equal(expected, kind == "purchase"
+            ? Signatures.Purchase("test-store-key", KnownOrder, "profile1tokens3casino", "1767225600000")
+            : Signatures.VideoAd("100033", "5d41402abc4b2a76b9719d911017c592"));
+
+    [Fact]
+    public async Task The_published_token_of_an_order_credits_that_order_and_no_other()
+    {
+        var s = await _server.GuestLogin();
+        var balance = Balance(s);
+        const string product = "profile1tokens3casino";
+
+        var other = (await _server.Call(s, "validateAndroidInAppPurchase", Purchase("GPA.3372-0918-4711-20562", product, KnownOrderToken))).Document();
+        Assert.Equal("Invalid receipt", other.Text("message"));
+        Assert.Equal(balance, Balance(s));
+
+        var known = (await _server.Call(s, "validateAndroidInAppPurchase", Purchase(KnownOrder, product, KnownOrderToken))).Document();
+        Assert.Equal("Purchase completed", known.Text("message"));
+        Assert.Equal(balance + 700_000, Balance(s));
+    }
+
     [Fact]
     public async Task Ios_validation_reads_the_single_multipart_section()
     {
