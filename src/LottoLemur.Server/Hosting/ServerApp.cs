@@ -23,6 +23,8 @@ internal static class ServerApp
             throw new ArgumentException("the store key must be printable text without spaces; leave it unset to use the kept one", nameof(options));
         if (options.FaultToken is { } fault && !Protocol.Identifiers.IsToken(fault, 256))
             throw new ArgumentException("the fault token must be printable text without spaces; leave it unset for a random one", nameof(options));
+        var faultToken = options.FaultToken ?? Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        var address = new PublicAddress(options.PublicBaseAddress);
         Directory.CreateDirectory(options.DataDir);
         var storeKey = options.StoreKey ?? StoreKeyFile.LoadOrCreate(options.DataDir);
         var contentDir = Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
@@ -38,8 +40,6 @@ internal static class ServerApp
             log.Dispose();
             throw;
         }
-        var faultToken = options.FaultToken ?? Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
-        var address = new PublicAddress(options.PublicBaseAddress);
         var context = new ServerContext(options, catalog, new SocialGraph(options.Time, options.SocialTokenLifetime), new FaultInjector(),
             faultToken, log, contentDir, address);
 
