@@ -7,7 +7,10 @@ dotnet restore LottoLemur.sln --verbosity quiet
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 set +e
-dotnet test LottoLemur.sln --no-restore --verbosity quiet "$@" 2>&1 | tee "$log"
+# The load test (trait Category=Load) runs only by hand; a --filter given here replaces this one.
+filter=(--filter "Category!=Load")
+for arg in "$@"; do [ "$arg" = "--filter" ] && filter=(); done
+dotnet test LottoLemur.sln --no-restore --verbosity quiet "${filter[@]}" "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 set -e
 # One closing line over all test projects.

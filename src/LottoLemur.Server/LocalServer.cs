@@ -1,8 +1,8 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using LottoLemur.Server.Store;
 
 namespace LottoLemur.Server;
 
@@ -12,10 +12,12 @@ public sealed class LocalServer : IAsyncDisposable
     private readonly WebApplication _app;
     private int _disposed;
 
-    private LocalServer(WebApplication app, ServerContext context, Uri baseAddress)
+    private LocalServer(ServerParts parts, Uri baseAddress)
     {
-        _app = app;
-        Context = context;
+        _app = parts.App;
+        Context = parts.Context;
+        Stores = parts.Stores;
+        StoreKey = parts.StoreKey;
         BaseAddress = baseAddress;
     }
 
@@ -23,17 +25,13 @@ public sealed class LocalServer : IAsyncDisposable
     public static async Task<LocalServer> StartAsync(LocalServerOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var (app, context) = ServerApp.Build(options);
+        var parts = ServerApp.Build(options);
+        var app = parts.App;
         try
         {
             await app.StartAsync(ct).ConfigureAwait(false);
-            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-                ?? throw new InvalidOperationException("the server reported no address");
-            var uri = new Uri(address);
             // A wildcard binding is still reached through loopback from this process.
-            if (uri.Host is "0.0.0.0" or "[::]" or "::" or "+" or "*")
-                uri = new UriBuilder(uri) { Host = "127.0.0.1" }.Uri;
-            return new LocalServer(app, context, new Uri(uri.GetLeftPart(UriPartial.Authority) + "/"));
+            return new LocalServer(parts, PublicAddress.ListeningAddress(app.Services.GetRequiredService<IServer>()));
         }
         catch
         {
@@ -44,7 +42,7 @@ public sealed class LocalServer : IAsyncDisposable
 
     internal ServerContext Context { get; }
 
-    /// <summary>For example http://127.0.0.1:43123/.</summary>
+    /// <summary>Where this process reaches the server, for example http://127.0.0.1:43123/.</summary>
     public Uri BaseAddress { get; }
 
     /// <summary>Base of every web service request (no trailing slash).</summary>
@@ -58,11 +56,17 @@ public sealed class LocalServer : IAsyncDisposable
 
     public FaultInjector Faults => Context.Faults;
 
-    /// <summary>The player store, for tests and tools in the same process.</summary>
-    public Store.PlayerStore Store => Context.Store;
+    /// <summary>The token the HTTP fault control "/__faults" asks for in its "X-Fault-Token" header.</summary>
+    public string FaultToken => Context.FaultToken;
 
-    /// <summary>The store as the game-round API sees it.</summary>
-    public Games.IGameRoundBank Bank => Context.Store;
+    /// <summary>
+    /// The key purchase tokens must be signed with: <see cref="LocalServerOptions.StoreKey"/>, or the key kept in
+    /// the data folder. For the test store of a client in this process; never log or show it.
+    /// </summary>
+    public string StoreKey { get; }
+
+    /// <summary>The stores (sessions, ledger, achievements, rankings, draws, video ads, game rounds), for tests and tools in the same process.</summary>
+    public ServerStores Stores { get; }
 
     /// <summary>Completes when the server has been told to stop (Ctrl+C, SIGTERM) and has stopped.</summary>
     public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);

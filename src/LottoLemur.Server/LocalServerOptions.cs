@@ -9,13 +9,26 @@ public sealed record LocalServerOptions
     /// <summary>Addresses Kestrel listens on. Port 0 picks a free port.</summary>
     public string Urls { get; init; } = "http://127.0.0.1:0";
 
+    /// <summary>
+    /// Where clients reach the server (behind a proxy, or from other machines): every address the documents carry
+    /// (game pictures and pages, the game server, promotion pictures) starts with it. Null: the listening address.
+    /// </summary>
+    public Uri? PublicBaseAddress { get; init; }
+
+    /// <summary>
+    /// Token the HTTP fault control "/__faults" requires in its "X-Fault-Token" header. Null: a random one per start,
+    /// which <see cref="LocalServer.FaultToken"/> hands to tests in the same process.
+    /// </summary>
+    public string? FaultToken { get; init; }
+
     /// <summary>Folder served under "/content/"; defaults to the content folder next to the server's binaries.</summary>
     public string? ContentDir { get; init; }
 
-    /// <summary>Key shared with the client's test store; purchase tokens are signed with it.</summary>
-    public string StoreKey { get; init; } = DefaultStoreKey;
-
-    public const string DefaultStoreKey = "lottolemur-local-store-key";
+    /// <summary>
+    /// Key shared with the client's test store; purchase tokens are signed with it. Null: the key kept in
+    /// <see cref="DataDir"/> (made at the first start), which <see cref="LocalServer.StoreKey"/> hands to the caller.
+    /// </summary>
+    public string? StoreKey { get; init; }
 
     /// <summary>Tokens (in hundredths) credited to a new player.</summary>
     public long InitialTokens { get; init; } = 500_000;

@@ -1,37 +1,30 @@
 using LottoLemur.Server;
 
-// LottoLemur.Server [--urls URL] [--data-dir DIR] [--store-key KEY] [--stack-draw-seconds N] [--big-draw-seconds N]
-string? Arg(string name)
+var command = ServerCommandLine.Parse(args, Environment.GetEnvironmentVariable);
+if (command.Help)
 {
-    var i = Array.IndexOf(args, name);
-    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-}
-
-if (args.Contains("--help") || args.Contains("-h"))
-{
-    Console.WriteLine("LottoLemur.Server [--urls http://127.0.0.1:PORT] [--data-dir DIR] [--store-key KEY] [--stack-draw-seconds N] [--big-draw-seconds N]");
+    Console.WriteLine(ServerCommandLine.Usage);
     return 0;
 }
-
-var defaults = new LocalServerOptions { DataDir = "." };
-var dataDir = Arg("--data-dir") ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "LottoLemur", "server");
-var options = new LocalServerOptions
+if (command.Options is not { } options)
 {
-    DataDir = dataDir,
-    Urls = Arg("--urls") ?? "http://127.0.0.1:5080",
-    StoreKey = Arg("--store-key") ?? Environment.GetEnvironmentVariable("LOTTOLEMUR_STORE_KEY") ?? LocalServerOptions.DefaultStoreKey,
-    StackDrawPeriod = int.TryParse(Arg("--stack-draw-seconds"), out var sd) && sd > 0 ? TimeSpan.FromSeconds(sd) : defaults.StackDrawPeriod,
-    BigDrawPeriod = int.TryParse(Arg("--big-draw-seconds"), out var bd) && bd > 0 ? TimeSpan.FromSeconds(bd) : defaults.BigDrawPeriod,
-    LogToConsole = true,
-    HandleProcessSignals = true,
-};
+    Console.Error.WriteLine("LottoLemur.Server: " + command.Error);
+    Console.Error.WriteLine(ServerCommandLine.Usage);
+    return 2;
+}
 
 await using var server = await LocalServer.StartAsync(options);
 Console.WriteLine($"LottoLemur.Server listening on {server.BaseAddress}");
 Console.WriteLine($"  web service: {server.WsUrl}");
 Console.WriteLine($"  content:     {server.BaseAddress}content/images/config.json");
 Console.WriteLine($"  graph:       {server.GraphUrl}");
-Console.WriteLine($"  data:        {Path.GetFullPath(dataDir)}");
+Console.WriteLine($"  data:        {Path.GetFullPath(options.DataDir)}");
+if (options.PublicBaseAddress is { } publicUrl) Console.WriteLine($"  public:      {publicUrl}");
+else if (!ServerCommandLine.IsLoopbackOnly(options.Urls))
+    Console.WriteLine("  public:      answers name " + server.BaseAddress + "; give --public-url for clients on other machines");
+Console.WriteLine(options.FaultToken is null ? "  faults:      HTTP control off (no --fault-token)" : "  faults:      " + server.BaseAddress + "__faults (X-Fault-Token)");
+// The key itself is never printed, only where a development server keeps it.
+if (options.StoreKey is null) Console.WriteLine($"  store key:   kept in {Path.GetFullPath(StoreKeyFile.PathIn(options.DataDir))} (development mode)");
 
 // Ctrl+C and SIGTERM stop the host; the data folder is closed cleanly on the way out.
 await server.WaitForShutdownAsync();

@@ -58,11 +58,8 @@ public sealed class ServiceSession : IDisposable
         LottoLemur.Server.LocalServer server;
         try
         {
-            var options = new LottoLemur.Server.LocalServerOptions
-            {
-                DataDir = Path.Combine(dataDir, "server"),
-                StoreKey = settings.StoreKey.Length > 0 ? settings.StoreKey : LottoLemur.Server.LocalServerOptions.DefaultStoreKey,
-            };
+            // No store key is given: the server keeps its own in its data folder and hands it over below.
+            var options = new LottoLemur.Server.LocalServerOptions { DataDir = Path.Combine(dataDir, "server") };
             // Start-up only, before the first frame: nothing waits on the main loop yet.
             server = LottoLemur.Server.LocalServer.StartAsync(options).GetAwaiter().GetResult();
         }
@@ -77,7 +74,7 @@ public sealed class ServiceSession : IDisposable
         {
             WsUrl = server.WsUrl,
             GraphUrl = settings.GraphUrl.Length > 0 ? settings.GraphUrl : server.GraphUrl,
-            StoreKey = settings.StoreKey.Length > 0 ? settings.StoreKey : LottoLemur.Server.LocalServerOptions.DefaultStoreKey,
+            StoreKey = server.StoreKey,
         };
         return new ServiceSession(WithDefaults(local, root), true, server, log);
     }

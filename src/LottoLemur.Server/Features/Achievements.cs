@@ -1,22 +1,23 @@
 using System.Globalization;
 using LottoLemur.Server.Protocol;
+using LottoLemur.Server.Store;
 
 namespace LottoLemur.Server.Features;
 
 /// <summary>Achievement lists with progress, and the prize of an achievement just completed.</summary>
-internal static class Achievements
+internal sealed class Achievements(AchievementStore achievements)
 {
-    public static void Register(WebService ws)
+    public void Register(WebService ws)
     {
         ws.Add("getAchievements", List);
         ws.Add("getAchievementPrize", Prize);
     }
 
-    private static string List(WsCall call)
+    private string List(WsCall call)
     {
         var gameId = call.Int("gameId");
         if (gameId is null || (gameId != 0 && call.Server.Catalog.Find(gameId.Value) is null)) return Envelope.ErrorTransaction;
-        var states = call.Store.Achievements(call.Me.Id, gameId.Value);
+        var states = achievements.Achievements(call.Me.Id, gameId.Value);
         var d = XmlDoc.Root("totalAchievements").Open("achievements", ("gameid", gameId.Value.ToString(CultureInfo.InvariantCulture)));
         foreach (var s in states)
         {
@@ -46,9 +47,9 @@ internal static class Achievements
         return d.ToString();
     }
 
-    private static string Prize(WsCall call)
+    private string Prize(WsCall call)
     {
-        var r = call.Store.ClaimAchievementPrize(call.Me.Id);
+        var r = achievements.ClaimAchievementPrize(call.Me.Id);
         if (r is null) return Envelope.ErrorTransaction;
         return XmlDoc.Root("achievementPrize")
             .V("gameId", r.GameId)

@@ -1,20 +1,21 @@
 using LottoLemur.Server.Economy;
 using LottoLemur.Server.Protocol;
+using LottoLemur.Server.Store;
 
 namespace LottoLemur.Server.Features;
 
 /// <summary>The stack draw (five elements on a timer) and the big-draw roulette.</summary>
-internal static class Draws
+internal sealed class Draws(DrawStore draws)
 {
-    public static void Register(WebService ws)
+    public void Register(WebService ws)
     {
         ws.Add("getStackDraw", StackDraw);
         ws.Add("getBigDrawPrize", BigDraw);
     }
 
-    private static string StackDraw(WsCall call)
+    private string StackDraw(WsCall call)
     {
-        var r = call.Store.DrawStack(call.Me.Id);
+        var r = draws.DrawStack(call.Me.Id);
         var now = call.Options.Time.GetUtcNow().ToUnixTimeMilliseconds();
         var (h, m, s) = Timers.Split(Math.Max(0, r.Player.StackNextAt - now));
         return XmlDoc.Root("stackDrawInfo")
@@ -30,9 +31,9 @@ internal static class Draws
             .ToString();
     }
 
-    private static string BigDraw(WsCall call)
+    private string BigDraw(WsCall call)
     {
-        var r = call.Store.DrawBig(call.Me.Id);
+        var r = draws.DrawBig(call.Me.Id);
         if (r is null) return Envelope.ErrorTransaction;
         return XmlDoc.Root("getBigDrawPrize")
             .V("prizeBigDraw", r.Prize)

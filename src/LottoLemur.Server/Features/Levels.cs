@@ -5,19 +5,19 @@ using LottoLemur.Server.Store;
 namespace LottoLemur.Server.Features;
 
 /// <summary>The level document: level progress, the balance and the promotions on offer.</summary>
-internal static class Levels
+internal sealed class Levels(Ledger ledger, AchievementStore achievements)
 {
-    public static void Register(WebService ws)
+    public void Register(WebService ws)
     {
         ws.Add("getRestoreLevel", call => Document(call, call.Me, LevelRules.Prize(call.Me.Level)));
         ws.Add("getLevelPrize", call =>
         {
-            var result = call.Store.ClaimLevelPrize(call.Me.Id);
+            var result = ledger.ClaimLevelPrize(call.Me.Id);
             return Document(call, result.Player, result.Prize);
         });
     }
 
-    internal static string Document(WsCall call, Player p, long prize)
+    private string Document(WsCall call, Player p, long prize)
     {
         var d = XmlDoc.Root("levelFacebook")
             .V("points", p.Points)
@@ -26,7 +26,7 @@ internal static class Levels
             .V("level", p.Level)
             .V("prizeInCredits", prize)
             .V("creditsCounter", p.Balance)
-            .V("achievements", call.Store.Medals(p.Id))
+            .V("achievements", achievements.Medals(p.Id))
             .V("charmUnlockId", "-1");
         Promotions.Append(d, call);
         return d.ToString();

@@ -5,29 +5,29 @@ using LottoLemur.Server.Store;
 namespace LottoLemur.Server.Features;
 
 /// <summary>The two logins and the login document.</summary>
-internal static class Login
+internal sealed class Login(SessionStore sessions, RankingStore rankings, VideoAdStore videoAds)
 {
-    public static void Register(WebService ws)
+    public void Register(WebService ws)
     {
         ws.Add("loginFromGuestPlayer", GuestLogin, session: false);
         ws.Add("loginFromFBPlatformAndLinkGuestPlayer", SocialLogin, session: false);
     }
 
-    private static string GuestLogin(WsCall call)
+    private string GuestLogin(WsCall call)
     {
         var device = call.Get("idGuest");
         var session = call.Get("sessionServerId");
-        if (!PlayerStore.IsIdentifier(device) || !PlayerStore.IsSessionId(session)) return Envelope.ErrorRegister;
-        var result = call.Store.LoginGuest(device!, session!);
+        if (!Identifiers.IsToken(device) || !Identifiers.IsSessionId(session)) return Envelope.ErrorRegister;
+        var result = sessions.LoginGuest(device!, session!);
         return result is null ? Envelope.ErrorRegister : Document(call, result.Player, result.Created);
     }
 
-    private static string SocialLogin(WsCall call)
+    private string SocialLogin(WsCall call)
     {
         var socialId = call.Get("idFaceBook");
         var device = call.Get("idGuest");
         var session = call.Get("sessionServerId");
-        if (!PlayerStore.IsIdentifier(socialId, 64) || !PlayerStore.IsIdentifier(device) || !PlayerStore.IsSessionId(session))
+        if (!Identifiers.IsToken(socialId, 64) || !Identifiers.IsToken(device) || !Identifiers.IsSessionId(session))
             return Envelope.ErrorRegister;
 
         // The account is taken from the access token, never from the identifier alone.
@@ -41,13 +41,13 @@ internal static class Login
             Clip(call.Get("email")) ?? account.Email,
             Clip(call.Get("gender")) ?? account.Gender,
             Clip(call.Get("locale")) ?? account.Locale);
-        var result = call.Store.LoginSocial(profile, device!, session!);
+        var result = sessions.LoginSocial(profile, device!, session!);
         return result is null ? Envelope.ErrorRegister : Document(call, result.Player, result.Created);
     }
 
     private static string? Clip(string? s) => string.IsNullOrEmpty(s) ? null : s.Length > 100 ? s[..100] : s;
 
-    internal static string Document(WsCall call, Player p, bool created)
+    private string Document(WsCall call, Player p, bool created)
     {
         var o = call.Options;
         var now = o.Time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -55,7 +55,7 @@ internal static class Login
         var sequence = string.Join(",", catalog.Games.Select(g => g.Number));
         var (bh, bm, bs) = Timers.Split(p.BigDrawNextAt - now);
         var (sh, sm, ss) = Timers.Split(Math.Max(0, p.StackNextAt - now));
-        var (position, _) = call.Store.Ranking(p.Id, 0, 1, null);
+        var (position, _) = rankings.Ranking(p.Id, 0, 1, null);
         var b = call.BaseAddress;
         var bingoPaths = string.Join(",", catalog.Games.Select(g => b + "content/games/" + g.Name + "/html5/mini.html"));
         var hoursBetweenStack = Math.Max(1, (long)Math.Round(o.StackDrawPeriod.TotalHours));
@@ -130,7 +130,7 @@ internal static class Login
             .Close()
             .Open("videoAds")
                 .V("enabled", "True")
-                .V("timeToNextVideoAds", call.Store.TimeToNextVideo(p))
+                .V("timeToNextVideoAds", videoAds.TimeToNextVideo(p))
             .Close();
         return d.ToString();
     }

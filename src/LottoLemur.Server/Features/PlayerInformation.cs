@@ -1,14 +1,15 @@
 using LottoLemur.Server.Economy;
 using LottoLemur.Server.Protocol;
+using LottoLemur.Server.Store;
 
 namespace LottoLemur.Server.Features;
 
 /// <summary>The player's account figures.</summary>
-internal static class PlayerInformation
+internal sealed class PlayerInformation(AchievementStore achievements)
 {
-    public static void Register(WebService ws) => ws.Add("getPlayerInformation", Document);
+    public void Register(WebService ws) => ws.Add("getPlayerInformation", Document);
 
-    private static string Document(WsCall call)
+    private string Document(WsCall call)
     {
         var p = call.Me;
         var d = XmlDoc.Root("playerInformation")
@@ -32,7 +33,7 @@ internal static class PlayerInformation
             .V("makeInviteFriends", "false")
             .V("makePurchase", p.Purchases > 0)
             .V("makeEnabledCharms", "false")
-            .V("numberMedals", call.Store.Medals(p.Id))
+            .V("numberMedals", achievements.Medals(p.Id))
             .V("multiplePrizesX2GamesPending", "0")
             .V("multiplePrizesX3GamesPending", "0")
             .V("numberFriendsBought", "0")

@@ -6,13 +6,13 @@ namespace LottoLemur.Server.Features;
 
 /// <summary>
 /// Store validations. A purchase is credited when its purchase token is the test store's signature of the order
-/// (see <see cref="PlayerStore.PurchaseSignature"/>), and an order is credited once.
+/// (see <see cref="Signatures.Purchase"/>), and an order is credited once.
 /// </summary>
-internal static class Purchases
+internal sealed class Purchases(Ledger ledger)
 {
     public const string Completed = "Purchase completed";
 
-    public static void Register(WebService ws)
+    public void Register(WebService ws)
     {
         ws.Add("validateAndroidInAppPurchase", call => Validate(call,
             call.GetOrEmpty("orderId"), call.GetOrEmpty("productId"), call.GetOrEmpty("purchaseToken"),
@@ -20,17 +20,17 @@ internal static class Purchases
         ws.Add("validateIOSInAppPurchase", ValidateIos);
     }
 
-    private static string Validate(WsCall call, string orderId, string productId, string token, string time, string promotionId)
+    private string Validate(WsCall call, string orderId, string productId, string token, string time, string promotionId)
     {
         string message;
-        if (!PlayerStore.IsIdentifier(orderId) || !PlayerStore.IsIdentifier(productId) || !PlayerStore.IsIdentifier(token, 256) ||
+        if (!Identifiers.IsToken(orderId) || !Identifiers.IsToken(productId) || !Identifiers.IsToken(token, 256) ||
             time.Length > 32 || promotionId.Length > 32)
         {
             message = "Invalid receipt";
         }
         else
         {
-            var (outcome, _) = call.Store.ValidatePurchase(call.Me.Id, orderId, productId, token, time, promotionId);
+            var (outcome, _) = ledger.ValidatePurchase(call.Me.Id, orderId, productId, token, time, promotionId);
             message = outcome switch
             {
                 PurchaseOutcome.Completed => Completed,
@@ -44,7 +44,7 @@ internal static class Purchases
     }
 
     // The receipt carries the same store data as on Android: Payload / json / orderId, productId, purchaseToken, purchaseTime.
-    private static string ValidateIos(WsCall call)
+    private string ValidateIos(WsCall call)
     {
         var receipt = call.GetOrEmpty("receipt");
         try

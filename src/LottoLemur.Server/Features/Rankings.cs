@@ -1,12 +1,13 @@
 using System.Globalization;
 using LottoLemur.Server.Protocol;
+using LottoLemur.Server.Store;
 
 namespace LottoLemur.Server.Features;
 
 /// <summary>Global and friends rankings of the three kinds: 0 tokens, 1 points, 2 level.</summary>
-internal static class Rankings
+internal sealed class Rankings(RankingStore rankings)
 {
-    public static void Register(WebService ws)
+    public void Register(WebService ws)
     {
         ws.Add("getRanking", call => Document(call, null));
         ws.Add("getRankingFriends", call =>
@@ -17,12 +18,12 @@ internal static class Rankings
         });
     }
 
-    private static string Document(WsCall call, IReadOnlyCollection<string>? friends)
+    private string Document(WsCall call, IReadOnlyCollection<string>? friends)
     {
         var mode = call.Int("mode") ?? 0;
         if (mode is < 0 or > 2) return Envelope.ErrorTransaction;
         var elements = Math.Clamp(call.Int("elements") ?? 50, 1, 100);
-        var (position, rows) = call.Store.Ranking(call.Me.Id, mode, elements, friends);
+        var (position, rows) = rankings.Ranking(call.Me.Id, mode, elements, friends);
         var d = XmlDoc.Root("ranking").V("positionPlayer", position).V("mode", mode);
         foreach (var r in rows)
         {

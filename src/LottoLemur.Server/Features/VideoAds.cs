@@ -5,24 +5,24 @@ using LottoLemur.Server.Store;
 namespace LottoLemur.Server.Features;
 
 /// <summary>Rewarded video ads: the daily figures, the start of a video and the signed claim of its reward.</summary>
-internal static class VideoAds
+internal sealed class VideoAds(VideoAdStore videoAds)
 {
-    public static void Register(WebService ws)
+    public void Register(WebService ws)
     {
         ws.Add("infoVideoAds", Info);
-        ws.Add("notifyStartVideoAds", call => Notify(call, call.Store.StartVideo(call.Me.Id)));
-        ws.Add("notifyEndVideoAds", call => Notify(call, call.Store.EndVideo(call.Me.Id, call.Get("sc"))));
+        ws.Add("notifyStartVideoAds", call => Notify(videoAds.StartVideo(call.Me.Id)));
+        ws.Add("notifyEndVideoAds", call => Notify(videoAds.EndVideo(call.Me.Id, call.Get("sc"))));
     }
 
     private static string Stamp(long ms) =>
         ms <= 0 ? "" : DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
-    private static string Info(WsCall call)
+    private string Info(WsCall call)
     {
         var p = call.Me;
         var o = call.Options;
-        var (google, unity) = call.Store.VideosToday(p);
-        var nextAt = o.Time.GetUtcNow().ToUnixTimeMilliseconds() + call.Store.TimeToNextVideo(p);
+        var (google, unity) = videoAds.VideosToday(p);
+        var nextAt = o.Time.GetUtcNow().ToUnixTimeMilliseconds() + videoAds.TimeToNextVideo(p);
         var nextType = google < o.VideoAdsPerDay ? "google" : "unity";
         return XmlDoc.Root("videoAds")
             .T("status", "OK")
@@ -40,7 +40,7 @@ internal static class VideoAds
             .ToString();
     }
 
-    private static string Notify(WsCall call, VideoAdResult r)
+    private string Notify(VideoAdResult r)
     {
         return XmlDoc.Root("videoAds")
             .T("status", r.Ok ? "OK" : "KO")
@@ -48,7 +48,7 @@ internal static class VideoAds
             .T("id", r.Event?.Id ?? "")
             .T("type", r.Event?.Type ?? "")
             .T("rewardedTokens", r.Rewarded)
-            .Open("nextVideoAds").T("timeToNextVideoAds", call.Store.TimeToNextVideo(r.Player)).Close()
+            .Open("nextVideoAds").T("timeToNextVideoAds", videoAds.TimeToNextVideo(r.Player)).Close()
             .T("playerCreditsCounter", r.Player.Balance)
             .ToString();
     }

@@ -20,6 +20,8 @@ public static class GameRoundApi
         DemoGameCatalog catalog, IBingoRandom rng, TicketBook book)
     {
         var group = app.MapGroup(Prefix);
+        // The bank resolves each request's player once, when its RoundPlayer parameter is bound.
+        group.WithMetadata(bank);
         group.AddEndpointFilter(async (context, next) =>
         {
             AllowAnyOrigin(context.HttpContext.Response);
@@ -36,9 +38,10 @@ public static class GameRoundApi
             return Results.NoContent();
         });
 
-        group.MapGet("/cards", (HttpRequest request) =>
+        // Both handlers run behind RequirePlayer, so their player is always bound.
+        group.MapGet("/cards", (HttpRequest request, RoundPlayer? player) =>
         {
-            var call = Read(request, bank, catalog, out var refusal);
+            var call = Read(request, player!, catalog, out var refusal);
             if (call is null) return refusal!;
             var cards = request.Query["renew"] == "1"
                 ? book.Deal(call.Session, call.Game, call.Cards, rng)
@@ -54,11 +57,11 @@ public static class GameRoundApi
                 bets = BingoStakes.Bets,
                 denoms = BingoStakes.Denoms,
             });
-        });
+        }).AddEndpointFilter(RequirePlayer);
 
-        group.MapGet("/round", (HttpRequest request) =>
+        group.MapGet("/round", (HttpRequest request, RoundPlayer? player) =>
         {
-            var call = Read(request, bank, catalog, out var refusal);
+            var call = Read(request, player!, catalog, out var refusal);
             if (call is null) return refusal!;
             if (!int.TryParse(request.Query["betIndex"], out int betIndex)
                 || !int.TryParse(request.Query["denomIndex"], out int denomIndex)
@@ -78,8 +81,7 @@ public static class GameRoundApi
             if (outcome.AnyBingo) events.Add("bingo");
             long points = BingoStakes.Points(bet);
 
-            var settlement = bank.Settle(new RoundRequest(call.Session, call.Player, call.Game.Number,
-                bet, outcome.PrizeHundredths, points, events));
+            var settlement = bank.Settle(call.Player, new RoundRequest(call.Game.Number, bet, outcome.PrizeHundredths, points, events));
             if (!settlement.Accepted)
                 return Refuse(StatusCodes.Status200OK, settlement.RefusalReason ?? "refused", settlement.BalanceHundredths);
 
@@ -108,15 +110,23 @@ public static class GameRoundApi
                 achievements = settlement.CompletedAchievements,
                 nextCards = nextCards.Select(c => c.Rows),
             });
-        });
+        }).AddEndpointFilter(RequirePlayer);
     }
 
-    private sealed record Call(string Session, string Player, DemoGame Game, int Cards, long Balance);
+    /// <summary>Refuses a request whose RoundPlayer could not be bound: no live session, or not the named player's.</summary>
+    private static async ValueTask<object?> RequirePlayer(EndpointFilterInvocationContext context, EndpointFilterDelegate next) =>
+        context.Arguments.OfType<RoundPlayer>().Any() ? await next(context) : Refuse(StatusCodes.Status403Forbidden, "session", null);
 
-    private static Call? Read(HttpRequest request, IGameRoundBank bank, DemoGameCatalog catalog, out IResult? refusal)
+    private sealed record Call(RoundPlayer Player, DemoGame Game, int Cards)
+    {
+        public string Session => Player.SessionServerId;
+
+        public long Balance => Player.BalanceHundredths;
+    }
+
+    private static Call? Read(HttpRequest request, RoundPlayer player, DemoGameCatalog catalog, out IResult? refusal)
     {
         refusal = null;
-        string session = request.Query["sessionServerId"].ToString();
         if (!int.TryParse(request.Query["gameId"], out int gameId) || catalog.Find(gameId) is not { } game)
         {
             refusal = Refuse(StatusCodes.Status400BadRequest, "game", null);
@@ -129,16 +139,7 @@ public static class GameRoundApi
             refusal = Refuse(StatusCodes.Status400BadRequest, "cards", null);
             return null;
         }
-
-        string player = request.Query["playerId"].ToString();
-        if (player.Length == 0 && session.Length > 0) player = bank.PlayerOfSession(session) ?? "";
-        long? balance = session.Length > 0 && player.Length > 0 ? bank.Authorize(session, player) : null;
-        if (balance is null)
-        {
-            refusal = Refuse(StatusCodes.Status403Forbidden, "session", null);
-            return null;
-        }
-        return new Call(session, player, game, cards, balance.Value);
+        return new Call(player, game, cards);
     }
 
     private static IResult Refuse(int status, string reason, long? balance) =>

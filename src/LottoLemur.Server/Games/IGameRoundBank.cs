@@ -1,39 +1,52 @@
+using Microsoft.AspNetCore.Http;
+
 namespace LottoLemur.Server.Games;
 
 /// <summary>
-/// What the game-round API needs from the player store: the session check and one
-/// atomic settlement per round. The store owns balances, points and achievement progress;
-/// the round API owns cards, draws and prizes.
+/// What the game-round API needs from the stores: who is playing, and one atomic settlement per round.
+/// The stores own balances, points and achievement progress; the round API owns cards, draws and prizes.
 /// </summary>
 public interface IGameRoundBank
 {
-    /// <summary>The player's balance in hundredths when the session is live for that player, otherwise null.</summary>
-    long? Authorize(string sessionServerId, string playerId);
-
     /// <summary>
-    /// Debits the bet and credits the prize in one transaction, adds the round's points and
-    /// records achievement progress for the game. Refused (Accepted false, nothing changed)
-    /// when the session is not live or the balance is below the bet.
+    /// The player of a live session, or null. With <paramref name="playerId"/> the session must be that player's;
+    /// without it, the session names its player (game pages know only their session).
     /// </summary>
-    RoundSettlement Settle(RoundRequest round);
-
-    /// <summary>
-    /// The player of a live session, or null. Game pages know only their session, so the round API
-    /// asks here when a request carries no playerId.
-    /// </summary>
-    string? PlayerOfSession(string sessionServerId) => null;
+    RoundPlayer? Resolve(string sessionServerId, string? playerId);
 
     /// <summary>
     /// Why the player may not play this game at these stakes (the game or the bet is still locked
     /// at the player's level), or null when the round may go ahead.
     /// </summary>
-    string? WhyLocked(string playerId, int gameId, int betIndex, int denomIndex) => null;
+    string? WhyLocked(RoundPlayer player, int gameId, int betIndex, int denomIndex) => null;
+
+    /// <summary>
+    /// Debits the bet and credits the prize in one transaction, adds the round's points and
+    /// records achievement progress for the game. Refused (Accepted false, nothing changed)
+    /// when the balance is below the bet.
+    /// </summary>
+    RoundSettlement Settle(RoundPlayer player, RoundRequest round);
+}
+
+/// <summary>
+/// The player of a game-round request, resolved once per request from its "sessionServerId" (and "playerId",
+/// when the page sends it) by the bank the endpoint carries as metadata; handlers receive it as a parameter.
+/// </summary>
+/// <param name="BalanceHundredths">The balance when the request arrived.</param>
+public sealed record RoundPlayer(string SessionServerId, string PlayerId, long BalanceHundredths, int Level)
+{
+    public static ValueTask<RoundPlayer?> BindAsync(HttpContext http)
+    {
+        var bank = http.GetEndpoint()?.Metadata.GetMetadata<IGameRoundBank>();
+        var session = http.Request.Query["sessionServerId"].ToString();
+        var player = http.Request.Query["playerId"].ToString();
+        if (bank is null || !Protocol.Identifiers.IsSessionId(session)) return ValueTask.FromResult<RoundPlayer?>(null);
+        return ValueTask.FromResult(bank.Resolve(session, player.Length > 0 ? player : null));
+    }
 }
 
 /// <param name="AchievementEvents">Progress events of the round, e.g. "round", "bingo", "line".</param>
 public sealed record RoundRequest(
-    string SessionServerId,
-    string PlayerId,
     int GameId,
     long BetHundredths,
     long PrizeHundredths,

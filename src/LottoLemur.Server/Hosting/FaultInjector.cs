@@ -88,10 +88,12 @@ public sealed class FaultInjector
     };
 }
 
-/// <summary>Request log and fault injection around every request, and the loopback-only control "/__faults".</summary>
+/// <summary>Request log and fault injection around every request, and the control "/__faults".</summary>
 internal static class FaultAndLogMiddleware
 {
     public const string ControlPath = "/__faults";
+
+    public const string TokenHeader = "X-Fault-Token";
 
     public static void UseFaultsAndLog(this WebApplication app, ServerContext server)
     {
@@ -193,11 +195,17 @@ internal static class FaultAndLogMiddleware
         }
     }
 
-    public static void MapFaultControl(this IEndpointRouteBuilder app, FaultInjector faults)
+    /// <summary>
+    /// The control answers only a peer on this machine that shows the token given at start, and never a browser:
+    /// any request with an Origin header is refused, so no web page can make the server misbehave.
+    /// </summary>
+    public static void MapFaultControl(this IEndpointRouteBuilder app, FaultInjector faults, string token)
     {
-        app.MapPost(ControlPath, (HttpContext http) =>
+        var control = app.MapGroup(ControlPath);
+        control.AddEndpointFilter(async (context, next) =>
+            Allowed(context.HttpContext, token) ? await next(context) : Results.StatusCode(StatusCodes.Status403Forbidden));
+        control.MapPost("", (HttpContext http) =>
         {
-            if (!IsLoopback(http)) return Results.StatusCode(StatusCodes.Status403Forbidden);
             var q = http.Request.Query;
             var target = q["op"].FirstOrDefault() ?? q["path"].FirstOrDefault();
             var kind = FaultInjector.ParseKind(q["kind"].FirstOrDefault() ?? "status");
@@ -209,13 +217,20 @@ internal static class FaultAndLogMiddleware
             faults.Add(target, kind.Value, Math.Clamp(count, 1, 1_000_000), status, kind == FaultKind.Delay ? Math.Clamp(ms, 0, 600_000) : 0);
             return Results.Json(faults.Pending);
         });
-        app.MapGet(ControlPath, (HttpContext http) => IsLoopback(http) ? Results.Json(faults.Pending) : Results.StatusCode(StatusCodes.Status403Forbidden));
-        app.MapDelete(ControlPath, (HttpContext http) =>
+        control.MapGet("", () => Results.Json(faults.Pending));
+        control.MapDelete("", () =>
         {
-            if (!IsLoopback(http)) return Results.StatusCode(StatusCodes.Status403Forbidden);
             faults.Clear();
             return Results.NoContent();
         });
+    }
+
+    internal static bool Allowed(HttpContext http, string token)
+    {
+        if (!IsLoopback(http) || http.Request.Headers.Origin.Count > 0) return false;
+        var given = http.Request.Headers[TokenHeader].ToString();
+        return given.Length == token.Length &&
+               System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), Encoding.UTF8.GetBytes(token));
     }
 
     private static int ParseInt(string? s, int fallback) =>

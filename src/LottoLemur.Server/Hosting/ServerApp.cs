@@ -17,23 +17,31 @@ internal static class ServerApp
 {
     public const string DatabaseFile = "lottolemur.db";
 
-    public static (WebApplication App, ServerContext Context) Build(LocalServerOptions options)
+    public static ServerParts Build(LocalServerOptions options)
     {
+        if (options.StoreKey is { } given && !Protocol.Identifiers.IsToken(given, 1024))
+            throw new ArgumentException("the store key must be printable text without spaces; leave it unset to use the kept one", nameof(options));
+        if (options.FaultToken is { } fault && !Protocol.Identifiers.IsToken(fault, 256))
+            throw new ArgumentException("the fault token must be printable text without spaces; leave it unset for a random one", nameof(options));
+        var faultToken = options.FaultToken ?? Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        var address = new PublicAddress(options.PublicBaseAddress);
         Directory.CreateDirectory(options.DataDir);
+        var storeKey = options.StoreKey ?? StoreKeyFile.LoadOrCreate(options.DataDir);
         var contentDir = Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
         var catalog = GameCatalog.Load(contentDir);
         var log = new ServerLog(options.DataDir, options.LogToConsole);
-        PlayerStore store;
+        ServerStores stores;
         try
         {
-            store = new PlayerStore(Path.Combine(options.DataDir, DatabaseFile), options, catalog);
+            stores = new ServerStores(Path.Combine(options.DataDir, DatabaseFile), options, catalog, storeKey);
         }
         catch
         {
             log.Dispose();
             throw;
         }
-        var context = new ServerContext(options, store, new SocialGraph(options.Time, options.SocialTokenLifetime), new FaultInjector(), log, contentDir);
+        var context = new ServerContext(options, catalog, new SocialGraph(options.Time, options.SocialTokenLifetime), new FaultInjector(),
+            faultToken, log, contentDir, address);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -54,36 +62,40 @@ internal static class ServerApp
         builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
         var app = builder.Build();
+        address.Attach(app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>());
         app.UseFaultsAndLog(context);
         app.UseRouting();
         app.UseContentFiles(context);
 
         var ws = new WebService();
-        Login.Register(ws);
+        new Login(stores.Sessions, stores.Rankings, stores.VideoAds).Register(ws);
         Catalogue.Register(ws);
-        Levels.Register(ws);
-        PlayerInformation.Register(ws);
+        new Levels(stores.Ledger, stores.Achievements).Register(ws);
+        new PlayerInformation(stores.Achievements).Register(ws);
         BetAndDenom.Register(ws);
-        VideoAds.Register(ws);
-        Draws.Register(ws);
-        Achievements.Register(ws);
-        Rankings.Register(ws);
-        Purchases.Register(ws);
-        ws.Map(app, context);
+        new VideoAds(stores.VideoAds).Register(ws);
+        new Draws(stores.Draws).Register(ws);
+        new Achievements(stores.Achievements).Register(ws);
+        new Rankings(stores.Rankings).Register(ws);
+        new Purchases(stores.Ledger).Register(ws);
+        ws.Map(app, context, stores.Sessions);
 
-        app.MapGameRounds(store);
+        app.MapGameRounds(stores.Bank);
         app.MapContent(context);
-        context.Social.Map(app, contentDir);
-        app.MapFaultControl(context.Faults);
+        context.Social.Map(app, contentDir, address);
+        app.MapFaultControl(context.Faults, faultToken);
 
         app.Lifetime.ApplicationStopped.Register(() =>
         {
-            store.Dispose();
+            stores.Dispose();
             log.Dispose();
         });
-        return (app, context);
+        return new ServerParts(app, context, stores, storeKey);
     }
 }
+
+/// <summary>A built server: the application, what its handlers share, its stores and the store key in effect.</summary>
+internal sealed record ServerParts(WebApplication App, ServerContext Context, ServerStores Stores, string StoreKey);
 
 /// <summary>Leaves Ctrl+C and SIGTERM to the process that embeds the server.</summary>
 internal sealed class EmbeddedLifetime : IHostLifetime

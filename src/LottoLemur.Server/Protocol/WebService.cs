@@ -26,8 +26,6 @@ public sealed class WsCall
 
     public ServerContext Server { get; }
 
-    public PlayerStore Store => Server.Store;
-
     public LocalServerOptions Options => Server.Options;
 
     /// <summary>The player of the request's live session; set for every operation except the logins.</summary>
@@ -35,16 +33,8 @@ public sealed class WsCall
 
     public Player Me => Player ?? throw new InvalidOperationException("operation without session");
 
-    /// <summary>Base address as the client reached it, ending in "/".</summary>
-    public string BaseAddress => BaseOf(Http);
-
-    internal static string BaseOf(HttpContext http)
-    {
-        var host = http.Request.Host.HasValue
-            ? http.Request.Host.Value
-            : new HostString(http.Connection.LocalIpAddress?.ToString() ?? "127.0.0.1", http.Connection.LocalPort).Value;
-        return http.Request.Scheme + "://" + host + "/";
-    }
+    /// <summary>The public base address the answer's addresses start with, ending in "/".</summary>
+    public string BaseAddress => Server.Address.Base;
 
     public string? Get(string name) => _params.TryGetValue(name, out var v) ? v.FirstOrDefault() : null;
 
@@ -73,12 +63,13 @@ public sealed class WebService
 
     public bool Knows(string operation) => _ops.ContainsKey(operation);
 
-    internal void Map(IEndpointRouteBuilder app, ServerContext server)
+    /// <summary>Answers the operations under <see cref="BasePath"/>; every operation but the logins first checks the session with <paramref name="sessions"/>.</summary>
+    internal void Map(IEndpointRouteBuilder app, ServerContext server, SessionStore sessions)
     {
-        app.MapMethods(BasePath + "/{op}", ["GET", "POST"], (HttpContext http, string op) => Handle(http, op, server));
+        app.MapMethods(BasePath + "/{op}", ["GET", "POST"], (HttpContext http, string op) => Handle(http, op, server, sessions));
     }
 
-    private async Task Handle(HttpContext http, string op, ServerContext server)
+    private async Task Handle(HttpContext http, string op, ServerContext server, SessionStore sessions)
     {
         http.Response.ContentType = Envelope.ContentType;
         if (!_ops.TryGetValue(op, out var entry))
@@ -99,7 +90,7 @@ public sealed class WebService
             Player? player = null;
             if (entry.Session)
             {
-                player = server.Store.Authenticate(First(parameters, "sessionServerId"), First(parameters, "playerId"));
+                player = sessions.Authenticate(First(parameters, "sessionServerId"), First(parameters, "playerId"));
             }
             if (entry.Session && player is null)
             {

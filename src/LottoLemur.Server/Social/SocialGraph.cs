@@ -61,7 +61,7 @@ public sealed class SocialGraph(TimeProvider time, TimeSpan tokenLifetime)
         new { error = new { message = "Invalid OAuth access token.", type = "OAuthException", code = 190 } },
         statusCode: StatusCodes.Status401Unauthorized);
 
-    internal void Map(IEndpointRouteBuilder app, string contentDir)
+    internal void Map(IEndpointRouteBuilder app, string contentDir, PublicAddress address)
     {
         var g = app.MapGroup(PathPrefix);
 
@@ -100,9 +100,9 @@ public sealed class SocialGraph(TimeProvider time, TimeSpan tokenLifetime)
             return File.Exists(file) ? Results.File(file, "image/png") : Results.NotFound();
         });
 
-        g.MapGet("/test-accounts", (HttpContext http) =>
+        g.MapGet("/test-accounts", () =>
         {
-            var baseUrl = Protocol.WsCall.BaseOf(http) + PathPrefix.TrimStart('/');
+            var baseUrl = address.Base + PathPrefix.TrimStart('/');
             return Results.Json(TestAccounts.All.Select(a => new
             {
                 id = a.Id, name = a.Name, first_name = a.FirstName, last_name = a.LastName,

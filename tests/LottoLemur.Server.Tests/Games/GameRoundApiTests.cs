@@ -18,17 +18,19 @@ internal sealed class FakeBank : IGameRoundBank
     public long Balance = 100_000;
     public long Points;
     public bool ResolveSession = true;
+    public int Resolutions;
     public readonly List<RoundRequest> Settled = [];
 
-    public long? Authorize(string sessionServerId, string playerId) =>
-        sessionServerId == Session && playerId == Player ? Balance : null;
-
-    public string? PlayerOfSession(string sessionServerId) =>
-        ResolveSession && sessionServerId == Session ? Player : null;
-
-    public RoundSettlement Settle(RoundRequest round)
+    public RoundPlayer? Resolve(string sessionServerId, string? playerId)
     {
-        if (Authorize(round.SessionServerId, round.PlayerId) is null || Balance < round.BetHundredths)
+        Resolutions++;
+        var known = sessionServerId == Session && (playerId == Player || (playerId is null && ResolveSession));
+        return known ? new RoundPlayer(Session, Player, Balance, 1) : null;
+    }
+
+    public RoundSettlement Settle(RoundPlayer player, RoundRequest round)
+    {
+        if (player.PlayerId != Player || Balance < round.BetHundredths)
             return new RoundSettlement(false, "refused", Balance, Points, []);
         Settled.Add(round);
         Balance += round.PrizeHundredths - round.BetHundredths;
@@ -100,6 +102,9 @@ public sealed class GameRoundApiTests : IAsyncLifetime, IDisposable
 
         var (_, again, _) = await Get($"/cards?{Who}&gameId=5&cards=3");
         Assert.Equal(Cards(round.GetProperty("nextCards")), Cards(again.GetProperty("cards")));
+
+        // One look at the session per request, however many steps the request takes.
+        Assert.Equal(3, bank.Resolutions);
     }
 
     [Fact]
@@ -132,6 +137,20 @@ public sealed class GameRoundApiTests : IAsyncLifetime, IDisposable
         Assert.Equal(reason, body.GetProperty("reason").GetString());
         Assert.Empty(bank.Settled);
         Assert.Equal(100_000, bank.Balance);
+    }
+
+    [Theory]
+    [InlineData("0F8FAD5B-D9CB-469F-A165-70867728950E")]
+    [InlineData("0f8fad5bd9cb469fa16570867728950e")]
+    [InlineData("{0f8fad5b-d9cb-469f-a165-70867728950e}")]
+    [InlineData("0f8fad5b-d9cb-469f-a165-70867728950e ")]
+    public async Task ASessionIdNotInTheClientsFormNeverReachesTheBank(string session)
+    {
+        var (status, body, _) = await Get($"/cards?sessionServerId={Uri.EscapeDataString(session)}&playerId={FakeBank.Player}&gameId=2");
+
+        Assert.Equal(HttpStatusCode.Forbidden, status);
+        Assert.Equal("session", body.GetProperty("reason").GetString());
+        Assert.Equal(0, bank.Resolutions);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ public sealed class ConcurrencyTests
         var time = new ManualTime(new DateTimeOffset(2026, 5, 1, 8, 0, 0, TimeSpan.Zero));
         await using var server = await TestServer.StartAsync(o => o with { Time = time, StoreKey = "k" });
         var s = await server.GuestLogin();
-        var start = server.Server.Store.GetPlayer(long.Parse(s.PlayerId))!.Balance;
+        var start = server.Server.Stores.Sessions.GetPlayer(long.Parse(s.PlayerId))!.Balance;
         time.Advance(TimeSpan.FromMinutes(3));
 
         var draws = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => server.Call(s, "getStackDraw")));
@@ -17,14 +17,14 @@ public sealed class ConcurrencyTests
         Assert.Single(paid);
 
         const string product = "profile1tokens1casino";
-        var token = Store.PlayerStore.PurchaseSignature("k", "RACE.1", product, "5");
+        var token = Store.Signatures.Purchase("k", "RACE.1", product, "5");
         var purchases = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => server.Call(s, "validateAndroidInAppPurchase",
             ("orderId", "RACE.1"), ("productId", product), ("purchaseToken", token), ("purchaseTime", "5"), ("promotionId", ""), ("gameId", ""))));
         Assert.Single(purchases, p => p.Document().Text("message") == "Purchase completed");
 
-        var balance = server.Server.Store.GetPlayer(long.Parse(s.PlayerId))!.Balance;
+        var balance = server.Server.Stores.Sessions.GetPlayer(long.Parse(s.PlayerId))!.Balance;
         Assert.Equal(start + paid[0].Long("finalPrize") * 100 + 100_000, balance);
-        Assert.Empty(server.Server.Store.AuditBalances());
+        Assert.Empty(server.Server.Stores.Ledger.AuditBalances());
     }
 
     [Fact]
@@ -35,14 +35,15 @@ public sealed class ConcurrencyTests
         {
             string playerId;
             long balance;
-            var token = Store.PlayerStore.PurchaseSignature(LocalServerOptions.DefaultStoreKey, "KEEP.1", "profile1tokens1casino", "9");
-            (string, string?)[] order = [("orderId", "KEEP.1"), ("productId", "profile1tokens1casino"), ("purchaseToken", token), ("purchaseTime", "9"), ("promotionId", ""), ("gameId", "")];
+            (string, string?)[] order = [];
             await using (var first = await TestServerAt(dir))
             {
+                var token = Store.Signatures.Purchase(first.Server.StoreKey, "KEEP.1", "profile1tokens1casino", "9");
+                order = [("orderId", "KEEP.1"), ("productId", "profile1tokens1casino"), ("purchaseToken", token), ("purchaseTime", "9"), ("promotionId", ""), ("gameId", "")];
                 var s = await first.GuestLogin("kept-device");
                 Assert.Equal("Purchase completed", (await first.Call(s, "validateAndroidInAppPurchase", order)).Document().Text("message"));
                 playerId = s.PlayerId;
-                balance = first.Server.Store.GetPlayer(long.Parse(playerId))!.Balance;
+                balance = first.Server.Stores.Sessions.GetPlayer(long.Parse(playerId))!.Balance;
             }
             await using (var second = await TestServerAt(dir))
             {
@@ -50,7 +51,8 @@ public sealed class ConcurrencyTests
                 Assert.Equal("0", s.Login.Value("code"));
                 Assert.Equal(playerId, s.PlayerId);
                 Assert.Equal(balance, s.Login.Long("balanceCredits"));
-                Assert.NotEqual("Purchase completed", (await second.Call(s, "validateAndroidInAppPurchase", order)).Document().Text("message"));
+                // The kept store key still checks the signature; the order itself was used.
+                Assert.Equal("Order already validated", (await second.Call(s, "validateAndroidInAppPurchase", order)).Document().Text("message"));
             }
         }
         finally

@@ -11,10 +11,14 @@ public sealed class EconomyTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private long Balance(Session s) => _server.Server.Store.GetPlayer(long.Parse(s.PlayerId))!.Balance;
+    private long Balance(Session s) => _server.Server.Stores.Sessions.GetPlayer(long.Parse(s.PlayerId))!.Balance;
+
+    private IGameRoundBank Bank => _server.Server.Stores.Bank;
+
+    private RoundPlayer Player(Session s) => Bank.Resolve(s.SessionServerId, s.PlayerId) ?? throw new Xunit.Sdk.XunitException("session not live");
 
     private RoundSettlement Round(Session s, long points, long bet = 0, long prize = 0, params string[] events) =>
-        _server.Server.Bank.Settle(new RoundRequest(s.SessionServerId, s.PlayerId, 2, bet, prize, points, events));
+        Bank.Settle(Player(s), new RoundRequest(2, bet, prize, points, events));
 
     [Fact]
     public async Task New_device_gets_code_1_and_the_initial_tokens_and_its_next_login_code_0()
@@ -141,7 +145,7 @@ public sealed class EconomyTests : IAsyncLifetime
     public async Task Rounds_advance_achievements_whose_prize_is_paid_once()
     {
         var s = await _server.GuestLogin();
-        var defs = _server.Server.Store.Catalog.PerGameAchievements;
+        var defs = _server.Server.Context.Catalog.PerGameAchievements;
         var target = defs.Where(d => d.Event == "bingo").MinBy(d => d.Repetitions)!;
 
         RoundSettlement last = null!;
@@ -181,34 +185,35 @@ public sealed class EconomyTests : IAsyncLifetime
         Assert.False(refused.Accepted);
         Assert.Equal(balance, Balance(s));
 
-        var ghost = _server.Server.Bank.Settle(new RoundRequest(TestServer.NewSession(), s.PlayerId, 2, 100, 0, 10, ["round"]));
+        // A dead session names no player to settle for, and a player the store does not know settles nothing.
+        Assert.Null(Bank.Resolve(TestServer.NewSession(), s.PlayerId));
+        Assert.Null(Bank.Resolve(s.SessionServerId, "100001"));
+        var ghost = Bank.Settle(new RoundPlayer(TestServer.NewSession(), "999999999", 1_000_000, 1), new RoundRequest(2, 100, 0, 10, ["round"]));
         Assert.False(ghost.Accepted);
         Assert.Equal(balance, Balance(s));
-        Assert.Null(_server.Server.Bank.Authorize(TestServer.NewSession(), s.PlayerId));
-        Assert.Equal(balance, _server.Server.Bank.Authorize(s.SessionServerId, s.PlayerId));
+        Assert.Equal(balance, Player(s).BalanceHundredths);
 
         var played = Round(s, 10, 500, 1200, "round");
         Assert.True(played.Accepted);
         Assert.Equal(balance + 700, played.BalanceHundredths);
-        Assert.Empty(_server.Server.Store.AuditBalances());
+        Assert.Empty(_server.Server.Stores.Ledger.AuditBalances());
     }
 
     [Fact]
     public async Task Rounds_are_refused_for_games_and_stakes_the_players_level_has_not_opened()
     {
         var s = await _server.GuestLogin("device-locks");
-        var catalog = _server.Server.Store.Catalog;
+        var catalog = _server.Server.Context.Catalog;
         var open = catalog.Games.First(g => g.UnlockLevel == 1);
         var later = catalog.Games.First(g => g.UnlockLevel > 1);
         var soon = catalog.Games.First(g => g.UnlockLevel < 0);
-        var bank = _server.Server.Bank;
-        int bets = Economy.BetRules.UnlockedBets(1), denoms = Economy.BetRules.UnlockedDenoms(1);
+                int bets = Economy.BetRules.UnlockedBets(1), denoms = Economy.BetRules.UnlockedDenoms(1);
 
-        Assert.Null(bank.WhyLocked(s.PlayerId, open.Number, bets - 1, denoms - 1));
-        Assert.Equal("locked", bank.WhyLocked(s.PlayerId, later.Number, 0, 0));
-        Assert.Equal("locked", bank.WhyLocked(s.PlayerId, soon.Number, 0, 0));
-        Assert.Equal("bet", bank.WhyLocked(s.PlayerId, open.Number, bets, 0));
-        Assert.Equal("bet", bank.WhyLocked(s.PlayerId, open.Number, 0, denoms));
+        Assert.Null(Bank.WhyLocked(Player(s), open.Number, bets - 1, denoms - 1));
+        Assert.Equal("locked", Bank.WhyLocked(Player(s), later.Number, 0, 0));
+        Assert.Equal("locked", Bank.WhyLocked(Player(s), soon.Number, 0, 0));
+        Assert.Equal("bet", Bank.WhyLocked(Player(s), open.Number, bets, 0));
+        Assert.Equal("bet", Bank.WhyLocked(Player(s), open.Number, 0, denoms));
 
         // Through the game pages' API: refused, and nothing is debited.
         var before = Balance(s);
@@ -223,16 +228,16 @@ public sealed class EconomyTests : IAsyncLifetime
     public async Task A_live_session_names_its_player_for_the_game_pages_and_a_dead_one_names_nobody()
     {
         var s = await _server.GuestLogin("device-pages");
-        Assert.Equal(s.PlayerId, _server.Server.Bank.PlayerOfSession(s.SessionServerId));
-        Assert.Null(_server.Server.Bank.PlayerOfSession(TestServer.NewSession()));
-        Assert.Null(_server.Server.Bank.PlayerOfSession("x'; DROP TABLE sessions; --"));
+        Assert.Equal(s.PlayerId, Bank.Resolve(s.SessionServerId, null)?.PlayerId);
+        Assert.Null(Bank.Resolve(TestServer.NewSession(), null)?.PlayerId);
+        Assert.Null(Bank.Resolve("x'; DROP TABLE sessions; --", null)?.PlayerId);
 
         var again = await _server.GuestLogin("device-pages"); // a new login ends the earlier session
-        Assert.Null(_server.Server.Bank.PlayerOfSession(s.SessionServerId));
-        Assert.Equal(again.PlayerId, _server.Server.Bank.PlayerOfSession(again.SessionServerId));
+        Assert.Null(Bank.Resolve(s.SessionServerId, null)?.PlayerId);
+        Assert.Equal(again.PlayerId, Bank.Resolve(again.SessionServerId, null)?.PlayerId);
 
         _time.Advance(TimeSpan.FromDays(2));
-        Assert.Null(_server.Server.Bank.PlayerOfSession(again.SessionServerId));
+        Assert.Null(Bank.Resolve(again.SessionServerId, null)?.PlayerId);
     }
 
     [Theory]

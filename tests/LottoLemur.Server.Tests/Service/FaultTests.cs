@@ -96,23 +96,69 @@ public sealed class FaultTests : IAsyncLifetime
         Assert.ThrowsAny<JsonException>(() => JsonDocument.Parse(half));
     }
 
+    /// <summary>A request to the fault control, with the server's token unless told otherwise.</summary>
+    private async Task<HttpResponseMessage> Control(HttpMethod method, string query = "", string? token = "", string? origin = null)
+    {
+        using var request = new HttpRequestMessage(method, "__faults" + query);
+        if (token is not null) request.Headers.Add(FaultAndLogMiddleware.TokenHeader, token.Length == 0 ? _server.Server.FaultToken : token);
+        if (origin is not null) request.Headers.Add("Origin", origin);
+        return await _server.Http.SendAsync(request);
+    }
+
     [Fact]
     public async Task Http_control_sets_lists_and_clears_faults()
     {
         var s = await _server.GuestLogin();
-        using var set = await _server.Http.PostAsync("__faults?op=getRanking&count=3&kind=status&status=500", null);
+        using var set = await Control(HttpMethod.Post, "?op=getRanking&count=3&kind=status&status=500");
         Assert.Equal(HttpStatusCode.OK, set.StatusCode);
-        using var bad = await _server.Http.PostAsync("__faults?op=getRanking&kind=explode", null);
+        using var bad = await Control(HttpMethod.Post, "?op=getRanking&kind=explode");
         Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
-        var listed = JsonDocument.Parse(await _server.Http.GetStringAsync("__faults")).RootElement;
-        Assert.Equal(1, listed.GetArrayLength());
+        using var list = await Control(HttpMethod.Get);
+        Assert.Equal(1, JsonDocument.Parse(await list.Content.ReadAsStringAsync()).RootElement.GetArrayLength());
 
         Assert.Equal(HttpStatusCode.InternalServerError, (await _server.Call(s, "getRanking", ("elements", "5"), ("mode", "0"))).Status);
-        using var cleared = await _server.Http.DeleteAsync("__faults");
+        using var cleared = await Control(HttpMethod.Delete);
         Assert.Equal(HttpStatusCode.NoContent, cleared.StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await _server.Call(s, "getRanking", ("elements", "5"), ("mode", "0"))).Status);
 
-        using var path = await _server.Http.PostAsync("__faults?path=/content/images/config.json&kind=errortext1", null);
+        using var path = await Control(HttpMethod.Post, "?path=/content/images/config.json&kind=errortext1");
         Assert.Equal(Envelope.ErrorTransaction, await _server.Http.GetStringAsync("content/images/config.json"));
+    }
+
+    public static TheoryData<string, string?, string?> Refusals => new()
+    {
+        { "POST", null, null },
+        { "GET", null, null },
+        { "DELETE", null, null },
+        { "POST", "wrong-token", null },
+        { "POST", "TOKEN-AND-MORE", null },
+        { "POST", "", "http://127.0.0.1:8080" },
+        { "GET", "", "null" },
+        { "DELETE", "", "https://attacker.example" },
+    };
+
+    /// <summary>No token, another token, or a browser (any Origin, even with the right token): refused, nothing changes.</summary>
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task Http_control_refuses_requests_without_the_token_and_any_browser_request(string method, string? token, string? origin)
+    {
+        Faults.Add("getRanking", FaultKind.Status, count: 2);
+        var tokenSent = token == "TOKEN-AND-MORE" ? _server.Server.FaultToken + "x" : token;
+        using var response = await Control(new HttpMethod(method), "?op=getRestoreLevel&kind=status", tokenSent, origin);
+        Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
+        Assert.Equal("", await response.Content.ReadAsStringAsync());
+        var pending = Assert.Single(Faults.Pending);
+        Assert.Equal(("getRanking", 2), (pending.Target, pending.Remaining));
+    }
+
+    [Fact]
+    public async Task Each_server_has_its_own_random_fault_token_unless_one_is_given()
+    {
+        await using var other = await TestServer.StartAsync();
+        Assert.Matches("^[0-9a-f]{32}$", _server.Server.FaultToken);
+        Assert.NotEqual(_server.Server.FaultToken, other.Server.FaultToken);
+        await using var given = await TestServer.StartAsync(o => o with { FaultToken = "given-token" });
+        Assert.Equal("given-token", given.Server.FaultToken);
+        await Assert.ThrowsAsync<ArgumentException>(() => TestServer.StartAsync(o => o with { FaultToken = "" }));
     }
 }

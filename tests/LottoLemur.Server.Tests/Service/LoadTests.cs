@@ -97,8 +97,8 @@ public sealed class LoadTests(ITestOutputHelper output)
 
         Assert.Empty(failures);
         Assert.True(loops >= Clients);
-        Assert.Empty(server.Server.Store.AuditBalances());
+        Assert.Empty(server.Server.Stores.Ledger.AuditBalances());
         for (var i = 0; i < Clients; i++)
-            Assert.Equal(expected[i], server.Server.Store.GetPlayer(playerIds[i])!.Balance);
+            Assert.Equal(expected[i], server.Server.Stores.Sessions.GetPlayer(playerIds[i])!.Balance);
     }
 }

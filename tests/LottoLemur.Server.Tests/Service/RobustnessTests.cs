@@ -37,15 +37,15 @@ public sealed class RobustnessTests : IAsyncLifetime
     public async Task Malformed_requests_are_answered_and_change_nothing(string query)
     {
         var s = await _server.GuestLogin();
-        var before = _server.Server.Store.GetPlayer(long.Parse(s.PlayerId))!;
+        var before = _server.Server.Stores.Sessions.GetPlayer(long.Parse(s.PlayerId))!;
         var sep = query.Contains('?') ? "&" : "?&";
         var url = "LottoLemur/services/WS_LottoLemur/" + query + sep + "sessionServerId=" + s.SessionServerId + "&playModeId=0&playerId=" + s.PlayerId + "&noCache=1";
         using var response = await _server.Http.GetAsync(url);
         Assert.True(response.StatusCode is HttpStatusCode.OK or HttpStatusCode.NotFound or HttpStatusCode.BadRequest, response.StatusCode.ToString());
 
-        var after = _server.Server.Store.GetPlayer(long.Parse(s.PlayerId))!;
+        var after = _server.Server.Stores.Sessions.GetPlayer(long.Parse(s.PlayerId))!;
         Assert.Equal(before.Balance, after.Balance);
-        Assert.Empty(_server.Server.Store.AuditBalances());
+        Assert.Empty(_server.Server.Stores.Ledger.AuditBalances());
         Assert.False((await _server.Call(s, "getRestoreLevel")).IsError);
     }
 
@@ -64,10 +64,10 @@ public sealed class RobustnessTests : IAsyncLifetime
     [MemberData(nameof(BadLogins))]
     public async Task Bad_logins_are_refused_with_the_register_error(string query)
     {
-        var players = _server.Server.Store.PlayerCount();
+        var players = _server.Server.Stores.Sessions.PlayerCount();
         var body = await _server.Http.GetStringAsync("LottoLemur/services/WS_LottoLemur/" + query);
         Assert.Contains(Protocol.Envelope.ErrorRegister, Protocol.Envelope.Unwrap(body), StringComparison.Ordinal);
-        Assert.Equal(players, _server.Server.Store.PlayerCount());
+        Assert.Equal(players, _server.Server.Stores.Sessions.PlayerCount());
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public sealed class SecurityTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private long Balance(Session s) => _server.Server.Store.GetPlayer(long.Parse(s.PlayerId))!.Balance;
+    private long Balance(Session s) => _server.Server.Stores.Sessions.GetPlayer(long.Parse(s.PlayerId))!.Balance;
 
     public static TheoryData<string> SessionOperations => new()
     {
@@ -54,11 +54,57 @@ public sealed class SecurityTests : IAsyncLifetime
 
     private static string Envelope() => Protocol.Envelope.ErrorTransaction;
 
+    /// <summary>Stores a session for the player under an id of another form, as an older, laxer server would have.</summary>
+    private async Task StoreSession(string id, string playerId)
+    {
+        await using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(_server.DataDir, "lottolemur.db") + ";Pooling=False");
+        await db.OpenAsync();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "PRAGMA busy_timeout=5000; INSERT INTO sessions(id, player_id, created_at) VALUES ($s, $p, $t)";
+        cmd.Parameters.AddWithValue("$s", id);
+        cmd.Parameters.AddWithValue("$p", long.Parse(playerId));
+        cmd.Parameters.AddWithValue("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    [Theory]
+    [InlineData("upper case")]
+    [InlineData("braces")]
+    [InlineData("no dashes")]
+    [InlineData("not hex")]
+    [InlineData("one digit more")]
+    [InlineData("short")]
+    public async Task Session_ids_not_in_the_clients_guid_form_are_refused_like_unknown_ones(string form)
+    {
+        var s = await _server.GuestLogin();
+        var guid = TestServer.NewSession();
+        var id = form switch
+        {
+            "upper case" => guid.ToUpperInvariant(),
+            "braces" => "{" + guid + "}",
+            "no dashes" => guid.Replace("-", ""),
+            "not hex" => guid[..^1] + "g",
+            "one digit more" => guid + "0",
+            _ => "abcdefgh-1234",
+        };
+        await StoreSession(id, s.PlayerId);
+
+        Assert.Contains(Envelope(), (await _server.Ws("getRestoreLevel", ("sessionServerId", id), ("playModeId", "0"), ("playerId", s.PlayerId))).Unwrapped);
+        using var cards = await _server.Http.GetAsync("LottoLemur/game/cards?sessionServerId=" + Uri.EscapeDataString(id) + "&playerId=" + s.PlayerId + "&gameId=1");
+        Assert.Equal(HttpStatusCode.Forbidden, cards.StatusCode);
+        Assert.Contains("\"session\"", await cards.Content.ReadAsStringAsync());
+        var login = await _server.Ws("loginFromGuestPlayer", ("idGuest", "device-" + form.Replace(' ', '-')), ("sessionServerId", id), ("playModeId", "0"));
+        Assert.Contains(Protocol.Envelope.ErrorRegister, login.Unwrapped);
+
+        // The same request with the well-formed session goes through.
+        Assert.False((await _server.Call(s, "getRestoreLevel")).IsError);
+    }
+
     private static (string, string?)[] Purchase(string orderId, string productId, string token, string time = "1767225600000", string promotionId = "") =>
         [("orderId", orderId), ("productId", productId), ("purchaseToken", token), ("purchaseTime", time), ("promotionId", promotionId), ("gameId", "")];
 
     private static string Sign(string orderId, string productId, string time = "1767225600000", string key = "test-store-key") =>
-        PlayerStore.PurchaseSignature(key, orderId, productId, time);
+        Signatures.Purchase(key, orderId, productId, time);
 
     [Fact]
     public async Task Signed_purchase_is_credited_once_and_a_reused_order_or_a_bad_signature_credits_nothing()
@@ -98,7 +144,37 @@ public sealed class SecurityTests : IAsyncLifetime
 
         var promo = (await _server.Call(s, "validateAndroidInAppPurchase", Purchase("GPA.8", "promo1casino", Sign("GPA.8", "promo1casino"), promotionId: "11"))).Document();
         Assert.Equal("Purchase completed", promo.Text("message"));
-        Assert.Empty(_server.Server.Store.AuditBalances());
+        Assert.Empty(_server.Server.Stores.Ledger.AuditBalances());
+    }
+
+    // Worked out with openssl, not with the code under test:
+    // printf 'GPA.3372-0918-4711-20561\nprofile1tokens3casino\n1767225600000' | openssl dgst -sha256 -hmac test-store-key
+    private const string KnownOrder = "GPA.3372-0918-4711-20561";
+    private const string KnownOrderToken = "29e9d7b5b590f27e351db746c389e13bed945b5c5c2c2a95e5b7b170004d2073";
+
+    [Theory]
+    [InlineData("purchase", KnownOrderToken)]
+    // printf '5d41402abc4b2a76b9719d911017c592' | openssl dgst -sha1 -hmac 100033
+    [InlineData("video ad", "888e5b05d3ed8b75ef6fc528d00bd77e281f7f16")]
+    public void Signatures_of_known_texts_are_the_published_values(string kind, string expected) =>
+        Assert.Equal(expected, kind == "purchase"
+            ? Signatures.Purchase("test-store-key", KnownOrder, "profile1tokens3casino", "1767225600000")
+            : Signatures.VideoAd("100033", "5d41402abc4b2a76b9719d911017c592"));
+
+    [Fact]
+    public async Task The_published_token_of_an_order_credits_that_order_and_no_other()
+    {
+        var s = await _server.GuestLogin();
+        var balance = Balance(s);
+        const string product = "profile1tokens3casino";
+
+        var other = (await _server.Call(s, "validateAndroidInAppPurchase", Purchase("GPA.3372-0918-4711-20562", product, KnownOrderToken))).Document();
+        Assert.Equal("Invalid receipt", other.Text("message"));
+        Assert.Equal(balance, Balance(s));
+
+        var known = (await _server.Call(s, "validateAndroidInAppPurchase", Purchase(KnownOrder, product, KnownOrderToken))).Document();
+        Assert.Equal("Purchase completed", known.Text("message"));
+        Assert.Equal(balance + 700_000, Balance(s));
     }
 
     [Fact]
@@ -136,7 +212,7 @@ public sealed class SecurityTests : IAsyncLifetime
         var id = start.Text("id");
         Assert.False(string.IsNullOrEmpty(id));
 
-        string[] wrong = ["", "00", PlayerStore.Sign("wrong-key", id), PlayerStore.Sign(s.PlayerId, id + "x"), new string('a', 40)];
+        string[] wrong = ["", "00", Signatures.VideoAd("wrong-key", id), Signatures.VideoAd(s.PlayerId, id + "x"), new string('a', 40)];
         foreach (var sc in wrong)
         {
             var refused = (await _server.Call(s, "notifyEndVideoAds", ("sc", sc))).Document();
@@ -145,7 +221,7 @@ public sealed class SecurityTests : IAsyncLifetime
         }
         Assert.Equal(balance, Balance(s));
 
-        var good = PlayerStore.Sign(s.PlayerId, id);
+        var good = Signatures.VideoAd(s.PlayerId, id);
         Assert.Equal(40, good.Length);
         var paid = (await _server.Call(s, "notifyEndVideoAds", ("sc", good))).Document();
         Assert.Equal("OK", paid.Text("status"));
@@ -224,7 +300,7 @@ public sealed class SecurityTests : IAsyncLifetime
             log = await reader.ReadToEndAsync();
         Assert.Contains("GET loginFromGuestPlayer 200", log, StringComparison.Ordinal);
         Assert.Contains("GET validateAndroidInAppPurchase 200", log, StringComparison.Ordinal);
-        foreach (var secret in new[] { token, s.SessionServerId, signature, s.Device })
+        foreach (var secret in new[] { token, s.SessionServerId, signature, s.Device, _server.Server.StoreKey })
             Assert.DoesNotContain(secret, log, StringComparison.Ordinal);
     }
 }

@@ -42,6 +42,9 @@ public sealed class ServiceSessionTests : IDisposable
         Assert.StartsWith("http://127.0.0.1:", session.Settings.WsUrl);
         Assert.EndsWith(Config.WsPath, session.Settings.WsUrl);
         Assert.Equal(session.EmbeddedServer!.GraphUrl, session.Settings.GraphUrl);
+        // The test store signs with the key the embedded server keeps, never with a packaged one.
+        Assert.Equal(session.EmbeddedServer.StoreKey, session.Settings.StoreKey);
+        Assert.NotEqual("k-test", session.Settings.StoreKey);
         Assert.True(Directory.Exists(Path.Combine(_dir, "server")));
         using var http = new HttpClient();
         var config = await http.GetAsync(session.EmbeddedServer.BaseAddress + "content/images/config.json");

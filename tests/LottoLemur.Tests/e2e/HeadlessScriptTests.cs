@@ -141,6 +141,7 @@ public sealed class HeadlessScriptTests : IAsyncLifetime
     {
         using (var http = new HttpClient())
         {
+            http.DefaultRequestHeaders.Add("X-Fault-Token", _server.Server.FaultToken);
             var r = await http.PostAsync(_server.Server.BaseAddress + "__faults?op=loginFromGuestPlayer&kind=errortext2", null);
             Assert.True(r.IsSuccessStatusCode);
         }
