@@ -16,7 +16,7 @@ public class BingoRoundTests
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
-    public void A75BallCardHasFiveDistinctNumbersPerColumnInItsRangeAndAFreeCentre(int seed)
+    public void A_75_ball_card_has_five_distinct_numbers_per_column_in_its_range_and_a_free_centre(int seed)
     {
         var card = BingoRound.DealCard(BingoKind.Bingo75, new SeededRandom(seed));
 
@@ -35,7 +35,7 @@ public class BingoRoundTests
     [InlineData(3)]
     [InlineData(17)]
     [InlineData(99)]
-    public void A90BallTicketHasFifteenNumbersFivePerRowAndSortedColumns(int seed)
+    public void A_90_ball_ticket_has_fifteen_numbers_five_per_row_and_sorted_columns(int seed)
     {
         var ticket = BingoRound.DealCard(BingoKind.Bingo90, new SeededRandom(seed));
 
@@ -54,7 +54,7 @@ public class BingoRoundTests
     [Theory]
     [InlineData(BingoKind.Bingo75, 75, 36)]
     [InlineData(BingoKind.Bingo90, 90, 50)]
-    public void TheDrawIsDistinctBallsFromTheDrum(BingoKind kind, int drum, int drawn)
+    public void The_draw_is_distinct_balls_from_the_drum(BingoKind kind, int drum, int drawn)
     {
         var balls = BingoRound.Draw(kind, new SeededRandom(7));
         Assert.Equal(drawn, balls.Length);
@@ -94,7 +94,7 @@ public class BingoRoundTests
 
     [Theory]
     [MemberData(nameof(Patterns))]
-    public void LinesPatternAndTheBallThatCompletedThem(BingoKind kind, int[] balls, int lines, string pattern, int at)
+    public void Lines_pattern_and_the_ball_that_completed_them(BingoKind kind, int[] balls, int lines, string pattern, int at)
     {
         var result = BingoRound.Evaluate(kind, 0, kind == BingoKind.Bingo75 ? Card75 : Ticket90, balls, 300);
 
@@ -107,7 +107,7 @@ public class BingoRoundTests
     [Theory]
     [InlineData(BingoKind.Bingo75)]
     [InlineData(BingoKind.Bingo90)]
-    public void OverManyRoundsThePrizesReturnMostButNotAllOfTheStakes(BingoKind kind)
+    public void Over_many_rounds_the_prizes_return_most_but_not_all_of_the_stakes(BingoKind kind)
     {
         var rng = new SeededRandom(2024);
         long staked = 0, won = 0;
@@ -121,7 +121,7 @@ public class BingoRoundTests
     }
 
     [Fact]
-    public void ARoundPaysTheSumOfItsCards()
+    public void A_round_pays_the_sum_of_its_cards()
     {
         var rng = new SeededRandom(5);
         var cards = Enumerable.Range(0, 4).Select(_ => BingoRound.DealCard(BingoKind.Bingo75, rng)).ToList();

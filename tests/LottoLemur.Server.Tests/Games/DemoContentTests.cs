@@ -25,7 +25,7 @@ public class DemoContentTests
 
     [Theory]
     [MemberData(nameof(GameNumbers))]
-    public void EveryGameHasAPackageWhoseConfigMatchesTheCatalog(int number)
+    public void Every_game_has_a_package_whose_config_matches_the_catalog(int number)
     {
         var game = DemoGameCatalog.Load().Find(number)!;
         var root = Path.Combine(Content, "games", game.Name, "html5");
@@ -48,7 +48,7 @@ public class DemoContentTests
 
     [Theory]
     [MemberData(nameof(GameNumbers))]
-    public void EveryGameHasItsTileAndAchievementPictures(int number)
+    public void Every_game_has_its_tile_and_achievement_pictures(int number)
     {
         var game = DemoGameCatalog.Load().Find(number)!;
         AssertPng(Path.Combine(Content, "images", "games", game.Name + ".png"));
@@ -59,14 +59,14 @@ public class DemoContentTests
     }
 
     [Fact]
-    public void PromotionAndProfilePicturesAreThere()
+    public void Promotion_and_profile_pictures_are_there()
     {
         for (int i = 1; i <= 2; i++) AssertPng(Path.Combine(Content, "images", "promotions", $"promotion{i}.png"));
         for (int i = 1; i <= 8; i++) AssertPng(Path.Combine(Content, "images", "profiles", $"{i}.png"));
     }
 
     [Fact]
-    public void SharedLauncherAndEngineFilesLiveWhereTheDownloaderSkipsThem()
+    public void Shared_launcher_and_engine_files_live_where_the_downloader_skips_them()
     {
         foreach (var file in new[] { "GameLauncher/launcher.js", "components/bingo/bingo.js", "components/bingo/bingo.css", "components/bingo/i18n.js" })
             Assert.True(File.Exists(Path.Combine(Content, file)), file + " is missing");

@@ -77,7 +77,7 @@ public sealed class GameRoundApiTests : IAsyncLifetime, IDisposable
     private static int[][][] Cards(JsonElement e) => e.Deserialize<int[][][]>()!;
 
     [Fact]
-    public async Task ARoundPlaysTheCardsShownSettlesOnceAndDealsTheNextCards()
+    public async Task A_round_plays_the_cards_shown_settles_once_and_deals_the_next_cards()
     {
         var (_, shown, _) = await Get($"/cards?{Who}&gameId=5&cards=3");
         Assert.True(shown.GetProperty("accepted").GetBoolean());
@@ -108,7 +108,7 @@ public sealed class GameRoundApiTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public async Task ThePlayerIsTakenFromTheQueryWhenTheStoreCannotTellItFromTheSession()
+    public async Task The_player_is_taken_from_the_query_when_the_store_cannot_tell_it_from_the_session()
     {
         bank.ResolveSession = false;
         var (without, _, _) = await Get($"/cards?{Who}&gameId=2");
@@ -128,7 +128,7 @@ public sealed class GameRoundApiTests : IAsyncLifetime, IDisposable
     [InlineData("/round?" + Who + "&gameId=5&betIndex=8&denomIndex=0", HttpStatusCode.BadRequest, "bet")]
     [InlineData("/round?" + Who + "&gameId=5&betIndex=0&denomIndex=-1", HttpStatusCode.BadRequest, "bet")]
     [InlineData("/round?" + Who + "&gameId=5&betIndex=x&denomIndex=0", HttpStatusCode.BadRequest, "bet")]
-    public async Task BadRoundsAreRefusedWithoutTouchingTheBalance(string query, HttpStatusCode expected, string reason)
+    public async Task Bad_rounds_are_refused_without_touching_the_balance(string query, HttpStatusCode expected, string reason)
     {
         var (status, body, _) = await Get(query);
 
@@ -144,7 +144,7 @@ public sealed class GameRoundApiTests : IAsyncLifetime, IDisposable
     [InlineData("0f8fad5bd9cb469fa16570867728950e")]
     [InlineData("{0f8fad5b-d9cb-469f-a165-70867728950e}")]
     [InlineData("0f8fad5b-d9cb-469f-a165-70867728950e ")]
-    public async Task ASessionIdNotInTheClientsFormNeverReachesTheBank(string session)
+    public async Task A_session_id_not_in_the_clients_form_never_reaches_the_bank(string session)
     {
         var (status, body, _) = await Get($"/cards?sessionServerId={Uri.EscapeDataString(session)}&playerId={FakeBank.Player}&gameId=2");
 
@@ -154,7 +154,7 @@ public sealed class GameRoundApiTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public async Task ABetAboveTheBalanceIsRefusedAndKeepsTheBalance()
+    public async Task A_bet_above_the_balance_is_refused_and_keeps_the_balance()
     {
         bank.Balance = 150;
         var (status, body, _) = await Get($"/round?{Who}&gameId=5&cards=2&betIndex=0&denomIndex=0");
@@ -167,7 +167,7 @@ public sealed class GameRoundApiTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public async Task AnswersAllowAnyOriginAndPreflightsAreAnswered()
+    public async Task Answers_allow_any_origin_and_preflights_are_answered()
     {
         var (_, _, answer) = await Get($"/cards?{Who}&gameId=2");
         Assert.Equal("*", answer.Headers.GetValues("Access-Control-Allow-Origin").Single());
@@ -184,7 +184,7 @@ public sealed class GameRoundApiTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void TheShippedCatalogListsEveryDemoGameWithAnEngineAndCards()
+    public void The_shipped_catalog_lists_every_demo_game_with_an_engine_and_cards()
     {
         var catalog = DemoGameCatalog.Load();
         Assert.True(catalog.Games.Count >= 12);

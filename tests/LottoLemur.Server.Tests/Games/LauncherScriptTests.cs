@@ -47,7 +47,7 @@ public sealed class LauncherScriptTests : IDisposable
     }
 
     [SkippableFact]
-    public void TheStartAddressIsReadWithItsQuirksAndTheMessagesAreEncoded()
+    public void The_start_address_is_read_with_its_quirks_and_the_messages_are_encoded()
     {
         const string withPromo = "?sessionServerId=0f8fad5b-d9cb-469f-a165-70867728950e&gameServer=http://127.0.0.1:5080&gameMode=0&locale=es_ES" +
             "&isLottoLemur=true&defaultBet=1,2,5&defaultDenom=100,200&betIndex=3%20&denomIndex=1&hasPromo=true&countDown=3725" +
