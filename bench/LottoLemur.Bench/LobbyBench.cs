@@ -195,6 +195,9 @@ public static class LobbyBench
             inner.DrawQuad(texture, source, position, size, origin, rotation, tint, roundness);
         }
 
+        public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color4 color) =>
+            inner.DrawRing(center, innerRadius, outerRadius, startAngle, endAngle, color);
+
         public void DrawOutline(Vector2 position, Vector2 size, Vector2 origin, float roundness, float thickness, Color4 color)
         {
             if (Record) Calls.Add(new Call(CallKind.Outline, null, default, position, size, origin, 0, color, roundness, FontSize: thickness));

@@ -64,6 +64,8 @@ public sealed class GameHost
     public ComponentRegistry Registry { get; }
     public LayoutLoader Layouts { get; }
     public InputState Input { get; } = new();
+    /// <summary>The layers the back key acts on, topmost first.</summary>
+    public BackKeyLayers BackKey { get; } = new();
     public IStorage Storage => Services.Storage;
     public IPreferences Preferences => Services.Preferences;
     public IAudio Audio => Services.Audio;
@@ -178,6 +180,7 @@ public sealed class GameHost
         if (c.IsDestroyed) return;
         c.IsDestroyed = true;
         Tasks.StopAll(c);
+        BackKey.Forget(c);
         _screen.Remove(c);
         _persistent.Remove(c);
         if (c.Element is { } e && _persistentRoots.Remove(e)) e.Owner = null;
@@ -281,6 +284,7 @@ public sealed class GameHost
             catch (Exception e) { Log.Error("Frame pump failed", e); }
         }
         _pointer.Dispatch(Input.Frame, Clock.UnscaledDeltaTime);
+        Input.BackTaken = Input.Frame.BackPressed && BackKey.Dispatch(DrawRoots(), Log);
 
         _updating.Clear();
         _updating.AddRange(_persistent);

@@ -69,8 +69,13 @@ public sealed class InputState
     public InputFrame Frame;
     public Vector2 PointerPosition => Frame.Pointer;
     public bool PointerDown => Frame.PointerDown;
-    /// <summary>The device's back key (Escape) went down this frame.</summary>
-    public bool BackPressed => Frame.BackPressed;
+    /// <summary>
+    /// The device's back key (Escape) went down this frame and no layer above took it
+    /// (see <see cref="BackKeyLayers"/>).
+    /// </summary>
+    public bool BackPressed => Frame.BackPressed && !BackTaken;
+    /// <summary>Set when this frame's back key was handled by a registered layer.</summary>
+    public bool BackTaken { get; internal set; }
     /// <summary>Set when a pointer press this frame landed on an element (not on empty space).</summary>
     public Element? PressedElement { get; internal set; }
 }
