@@ -13,7 +13,7 @@ public sealed class TestHost : IDisposable
     private readonly string _root;
 
     public TestHost(bool ownAssets = true, ComponentRegistry? registry = null, IWebRequests? web = null,
-        IWebViewFactory? webViews = null)
+        IWebViewFactory? webViews = null, AtomicFileWriter? writer = null)
     {
         _root = Path.Combine(Path.GetTempPath(), "lottolemur-test-" + Guid.NewGuid().ToString("N"));
         DataDir = Path.Combine(_root, "data");
@@ -23,7 +23,7 @@ public sealed class TestHost : IDisposable
         Clock = new ManualClock(1f / 60f);
         Input = new ScriptedInput();
         Renderer = new HeadlessRenderer();
-        Storage = new FileStorage(DataDir, AssetsDir);
+        Storage = new FileStorage(DataDir, AssetsDir, writer);
         Host = new GameHost(new HostServices
         {
             Clock = Clock,
