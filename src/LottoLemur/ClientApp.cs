@@ -192,7 +192,8 @@ public sealed class CombinedInput : IInputSource
     public InputFrame Read()
     {
         var real = _real.Read();
-        if (_scripted.Idle) return real;
+        // A scripted hold keeps the finger down until its release, whatever the real mouse does.
+        if (_scripted.Idle && !_scripted.PointerHeld) return real;
         var s = _scripted.Read();
         s.Text ??= real.Text;
         return s;

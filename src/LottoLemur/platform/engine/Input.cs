@@ -53,6 +53,9 @@ public sealed class ScriptedInput : IInputSource
 
     public bool Idle => _queued.Count == 0;
 
+    /// <summary>The scripted finger is down (a hold in progress), also once nothing more is queued.</summary>
+    public bool PointerHeld => _down;
+
     public InputFrame Read()
     {
         if (_queued.Count == 0) return new InputFrame { Pointer = _pointer, PointerDown = _down };
