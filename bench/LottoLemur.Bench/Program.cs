@@ -15,6 +15,9 @@ switch (name)
     case "startup":
         Console.WriteLine(await StartupBench.RunAsync(rest));
         break;
+    case "download":
+        Console.WriteLine(await DownloadBench.RunAsync(rest));
+        break;
     case "webview":
         Console.WriteLine(await WebViewBench.RunAsync(rest));
         break;
@@ -24,6 +27,8 @@ switch (name)
               engine [FRAMES]                 element tree frame against bare Raylib (display)
               lobby [FRAMES]                  lobby frame with 60 games and a coin shower against bare Raylib (display)
               startup [--runs N]              start to "Lobby" against the sum of the same requests' round trips
+              download [RUNS]                 a 200-file, 5 MB package stored while the lobby is shown, against one
+                                              file per frame at 60 frames/s; worst frame against the median (display)
               webview [SECONDS] [--screenshot FILE]
                                               demo game in the web view under a top bar: frame rate, click latency,
                                               client frame cost (display and Chromium)

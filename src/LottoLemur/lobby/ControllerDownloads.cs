@@ -179,6 +179,7 @@ public sealed class ControllerDownloads : ClientComponent
     public IEnumerator startDownload(string nameGame)
     {
         int failures = 0;
+        Task<bool>? writing = null;
         if (viewDownloads is { } view)
         {
             view.addSpriteDownload(nameGame);
@@ -206,10 +207,13 @@ public sealed class ControllerDownloads : ClientComponent
             failures = 0;
             percentatgeBigProgress = quantityURLS > 0 ? (quantityURLS - actuallyDownloading.Count) * 100 / quantityURLS : 0;
             viewDownloads?.updateBigPercentatge(nameGame, percentatgeBigProgress);
-            if (PackageAddress.Locate(address) is not { } location || !saveFile(www, location.Directory, nameGame, location.FileName))
-                droppedFiles++;
+            // The file is written while the next one is fetched: a large file never holds up a frame.
+            if (writing != null) yield return Written(writing);
+            writing = PackageAddress.Locate(address) is { } location ? saveFileInBackground(www, location.Directory, nameGame, location.FileName) : null;
+            if (writing == null) droppedFiles++;
             actuallyDownloading.RemoveAt(0);
         }
+        if (writing != null) yield return Written(writing);
         if (imLobby() && gameDownloading.Length > 0 && actuallyDownloading.Count == 0)
         {
             if (droppedFiles == 0)
@@ -222,19 +226,35 @@ public sealed class ControllerDownloads : ClientComponent
         }
     }
 
+    /// <summary>Waits for a file being written; one that could not be written leaves a hole in the package.</summary>
+    private IEnumerator Written(Task<bool> writing)
+    {
+        if (!writing.IsCompleted) yield return new WaitUntil(() => writing.IsCompleted);
+        if (!writing.Result) droppedFiles++;
+    }
+
     // The one place a package file is requested.
     private WebRequest fetch(string address) => Host.Web.Get(address);
 
     /// <summary>Stores one answer under P + "/" + tile name + directory part + file name; false when it could not be written.</summary>
-    public bool saveFile(WebRequest www, string rutaToSave, string nameGame, string fileName)
+    public bool saveFile(WebRequest www, string rutaToSave, string nameGame, string fileName) =>
+        StorageFor(rutaToSave, nameGame, fileName) is { } relative && Write(relative, www);
+
+    /// <summary><see cref="saveFile"/> with the writing itself on the thread pool; the checks and the log line stay here.</summary>
+    public Task<bool> saveFileInBackground(WebRequest www, string rutaToSave, string nameGame, string fileName) =>
+        StorageFor(rutaToSave, nameGame, fileName) is { } relative ? Task.Run(() => Write(relative, www)) : Task.FromResult(false);
+
+    private string? StorageFor(string rutaToSave, string nameGame, string fileName)
     {
         Log.Info("RUTATOSAVE: " + rutaToSave + "fileName: " + fileName);
         var relative = new PackageLocation(rutaToSave, fileName).RelativeTo(nameGame);
-        if (!PackageAddress.IsTileName(nameGame) || Host.Storage.PersistentPath(relative) == null)
-        {
-            Log.Info($"ControllerDownloads: refused to store \"{Printable(relative)}\"");
-            return false;
-        }
+        if (PackageAddress.IsTileName(nameGame) && Host.Storage.PersistentPath(relative) != null) return relative;
+        Log.Info($"ControllerDownloads: refused to store \"{Printable(relative)}\"");
+        return null;
+    }
+
+    private bool Write(string relative, WebRequest www)
+    {
         try
         {
             // Through a temporary file and a rename: a crash never leaves half a file behind.

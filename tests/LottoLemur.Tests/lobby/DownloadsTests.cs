@@ -31,6 +31,12 @@ public sealed class DownloadsTests
     /// <summary>The package requests asked for, in order (the tiles' pictures left out).</summary>
     private static List<string> Asked(LobbyHost lobby) => lobby.Web.Asked().Where(u => u.StartsWith("http://content.test/games/")).ToList();
 
+    /// <summary>
+    /// Frames until the condition holds. Files are written on the thread pool while the frames go on,
+    /// so the bound is generous: it is there only to end a test that hangs.
+    /// </summary>
+    private static bool Until(LobbyHost lobby, Func<bool> condition) => lobby.Host.RunUntil(condition, 500_000);
+
     private static bool Done(LobbyHost lobby) => lobby.Downloads.gameDownloading.Length == 0 && lobby.Downloads.mapDownloads.Count == 0;
 
     [Fact]
@@ -65,7 +71,7 @@ public sealed class DownloadsTests
     }
 
     [Fact]
-    public void Ten_files_are_stored_one_per_frame_while_the_ring_shows_0_to_90_percent()
+    public void Ten_files_are_stored_in_order_while_the_ring_shows_0_to_90_percent()
     {
         using var lobby = Lobby();
         var log = lobby.Logged();
@@ -76,7 +82,7 @@ public sealed class DownloadsTests
         Assert.Equal(10, lobby.Downloads.quantityURLS);
 
         var progress = new List<float>();
-        for (int frame = 0; frame < 60 && !Done(lobby); frame++)
+        for (int frame = 0; frame < 500_000 && !Done(lobby); frame++)
         {
             lobby.Host.Frame();
             float p = lobby.Downloads.percentatgeBigProgress;
@@ -114,13 +120,14 @@ public sealed class DownloadsTests
         var files = Enumerable.Range(1, 8).Select(i => $"f{i}.js").ToArray();
         Package(lobby, files);
         lobby.OpenLobby();
-        Assert.True(lobby.Host.RunUntil(() => Asked(lobby).Count == 4));
+        Assert.True(Until(lobby, () => Asked(lobby).Count == 4));
         // The fourth file is on its way when the player leaves the lobby.
         lobby.Web.Hold = true;
         lobby.Host.OpenScreen("Game");
         lobby.Host.RunFrames(2);
         Assert.Equal("Game", lobby.Host.CurrentScreen);
         lobby.Web.Hold = false;
+        Assert.True(Until(lobby, () => !lobby.Downloads.isDownloading));
         lobby.Host.RunFrames(30);
         // It was still stored; nothing more was asked for.
         Assert.Equal(4, Asked(lobby).Count);
@@ -130,7 +137,7 @@ public sealed class DownloadsTests
         lobby.OpenLobby();
         // The lobby shows the progress reached before the first new file arrives.
         Assert.Equal("30%", LobbyHost.Text(lobby.E("Game7/Download/BGPercentatge/PercentatgeDownload")));
-        lobby.Host.RunUntil(() => Done(lobby));
+        Until(lobby, () => Done(lobby));
         Assert.Equal(files.Select(f => Root + f).Append(Root + "version.txt").Append(Root + "mini.html"), Asked(lobby));
         Assert.Equal(1, lobby.Preferences.GetInt("Game7"));
     }
@@ -141,19 +148,18 @@ public sealed class DownloadsTests
         using var lobby = Lobby();
         Package(lobby, "a.js");
         lobby.OpenLobby();
-        Assert.True(lobby.Host.RunUntil(() => Asked(lobby).Count == 3)); // the entry page is on its way
+        Assert.True(Until(lobby, () => Asked(lobby).Count == 3)); // the entry page is on its way
         lobby.Web.Hold = true;
         lobby.Host.OpenScreen("Game");
         lobby.Host.RunFrames(2);
         lobby.Web.Hold = false;
-        lobby.Host.RunFrames(10);
+        Assert.True(Until(lobby, () => !lobby.Downloads.isDownloading));
         Assert.Empty(lobby.Downloads.actuallyDownloading);
         Assert.Equal(0, lobby.Preferences.GetInt("Game7"));
         Assert.Equal(0, lobby.Downloads.droppedFiles);
         Assert.False(lobby.Downloads.isDownloading);
         lobby.OpenLobby();
-        lobby.Host.RunFrames(3);
-        Assert.True(Done(lobby));
+        Assert.True(Until(lobby, () => Done(lobby)));
         Assert.Equal(1, lobby.Preferences.GetInt("Game7"));
         Assert.False(lobby.E("Game7/DownloadIcon").Active);
     }
@@ -166,7 +172,7 @@ public sealed class DownloadsTests
         lobby.Web.Failing.Add(Root + "broken.js");
         lobby.OpenLobby();
         double started = lobby.Host.Clock.Time;
-        Assert.True(lobby.Host.RunUntil(() => Done(lobby), 600));
+        Assert.True(Until(lobby, () => Done(lobby)));
 
         var asked = Asked(lobby);
         Assert.Equal(5, asked.Count(u => u == Root + "broken.js"));
@@ -194,7 +200,7 @@ public sealed class DownloadsTests
         Package(lobby, "bad1.js", "bad2.js", "good.js", "bad3.js");
         foreach (var f in new[] { "bad1.js", "bad2.js", "bad3.js" }) lobby.Web.Failing.Add(Root + f);
         lobby.OpenLobby();
-        Assert.True(lobby.Host.RunUntil(() => Done(lobby), 1200));
+        Assert.True(Until(lobby, () => Done(lobby)));
         var asked = Asked(lobby);
         Assert.Equal(5, asked.Count(u => u.EndsWith("bad1.js")));
         Assert.Equal(1, asked.Count(u => u.EndsWith("bad2.js")));
@@ -222,7 +228,7 @@ public sealed class DownloadsTests
         crash = true;
         Package(lobby, "a.js");
         lobby.OpenLobby();
-        Assert.True(lobby.Host.RunUntil(() => Done(lobby)));
+        Assert.True(Until(lobby, () => Done(lobby)));
         // While the new version was being written, the old one stayed whole; no temporary file is left.
         Assert.Equal("v2", seenAtCrash);
         Assert.Equal(0, lobby.Preferences.GetInt("Game7"));
@@ -262,7 +268,7 @@ public sealed class DownloadsTests
         lobby.Web.Answer(Root + "mini.html", "<html/>");
         lobby.Downloads.readyForDownload("Game7", new[] { Request(Root + "good.js"), Request(hostile) });
         lobby.OpenLobby();
-        Assert.True(lobby.Host.RunUntil(() => Done(lobby)));
+        Assert.True(Until(lobby, () => Done(lobby)));
 
         // Left out as if the page had not listed it: not fetched, and the rest is a complete package.
         Assert.Equal(new[] { Root + "good.js", Root + "version.txt", Root + "mini.html" }, Asked(lobby));
@@ -317,7 +323,7 @@ public sealed class DownloadsTests
         lobby.Web.Answer(root8 + "mini.html", "<html/>");
         lobby.Downloads.readyForDownload("Game8", new[] { Request(root8 + "b.js") });
         lobby.OpenLobby();
-        Assert.True(lobby.Host.RunUntil(() => Done(lobby)));
+        Assert.True(Until(lobby, () => Done(lobby)));
         Assert.Equal(new[] { Root + "a.js", Root + "version.txt", Root + "mini.html", root8 + "b.js", root8 + "version.txt", root8 + "mini.html" },
             Asked(lobby));
         Assert.Equal((1, 1), (lobby.Preferences.GetInt("Game7"), lobby.Preferences.GetInt("Game8")));

@@ -269,7 +269,7 @@ public sealed class GameSelectionTests
         var expected = LobbyDocs.EntryPage(2) + Query(lobby);
         lobby.Get<ControllerTerrainAndGames>().clickGame(lobby.E("Game2"));
         lobby.Host.Frame();
-        Assert.Empty(lobby.Web.Requested.Where(u => u.Contains("version.txt")));
+        Assert.DoesNotContain(lobby.Web.Requested, u => u.Contains("version.txt"));
         Assert.Equal(opens ? "Game" : "Lobby", lobby.Host.CurrentScreen);
         Assert.Equal(opens ? expected : "", lobby.Session.GameInfo.url);
         // The map's place and the tile are kept either way, for the way back.
