@@ -18,6 +18,9 @@ switch (name)
     case "download":
         Console.WriteLine(await DownloadBench.RunAsync(rest));
         break;
+    case "process":
+        Console.WriteLine(await ProcessBench.RunAsync(rest));
+        break;
     case "webview":
         Console.WriteLine(await WebViewBench.RunAsync(rest));
         break;
@@ -29,6 +32,8 @@ switch (name)
               startup [--runs N]              start to "Lobby" against the sum of the same requests' round trips
               download [RUNS]                 a 200-file, 5 MB package stored while the lobby is shown, against one
                                               file per frame at 60 frames/s; worst frame against the median (display)
+              process [--runs N] [--idle S]   from outside the process: start to the first lobby frame (cold and warm),
+                                              idle memory and CPU, against a bare Raylib window (display)
               webview [SECONDS] [--screenshot FILE]
                                               demo game in the web view under a top bar: frame rate, click latency,
                                               client frame cost (display and Chromium)
