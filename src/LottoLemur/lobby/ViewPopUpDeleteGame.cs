@@ -1,37 +1,27 @@
-using LottoLemur.Core;
 using LottoLemur.Platform.Engine;
 
 namespace LottoLemur.Lobby;
 
-/// <summary>The pop-up that offers to delete a stored game from the device.</summary>
-public sealed class ViewPopUpDeleteGame : ClientComponent
+/// <summary>The pop-up that offers to delete a stored game from the device; the back key answers "no".</summary>
+public sealed class ViewPopUpDeleteGame : TilePopUpView
 {
     public const string RootName = "PopUpDeleteGame";
-    public const float ScaleSeconds = 0.2f;
 
-    public Element? popUpDeleteGame;
-    public Element? bgPopup;
+    public ViewPopUpDeleteGame() : base(RootName, "ImageDeleteGame") { }
+
     public Element? buttonDelete;
     public Element? buttonCancel;
 
-    public override void Awake() => Init();
+    protected override void Found(Element body)
+    {
+        buttonDelete = body.FindDescendant("ButtonDelete");
+        buttonCancel = body.FindDescendant("ButtonCancel");
+    }
 
     public override void Start()
     {
         Init();
         setLanguage();
-    }
-
-    private void Init()
-    {
-        if (popUpDeleteGame != null) return;
-        popUpDeleteGame = FindElement(RootName);
-        bgPopup = popUpDeleteGame.FindDescendant("BGPopup") ?? popUpDeleteGame;
-        buttonDelete = bgPopup.FindDescendant("ButtonDelete");
-        buttonCancel = bgPopup.FindDescendant("ButtonCancel");
-        popUpDeleteGame.Active = false;
-        // The back key answers "no".
-        Host.BackKey.Register(this, popUpDeleteGame, hidePopUp);
     }
 
     public ButtonBehaviour? DeleteButton
@@ -44,27 +34,6 @@ public sealed class ViewPopUpDeleteGame : ClientComponent
         get { Init(); return buttonCancel?.Button; }
     }
 
-    public bool isShown => popUpDeleteGame?.Active == true;
-
-    public void showPopUp()
-    {
-        Init();
-        StartCoroutine(TransitionPopUp.ScaleOverTime(Host, bgPopup!, ScaleSeconds));
-        popUpDeleteGame!.Active = true;
-    }
-
-    public void hidePopUp()
-    {
-        Init();
-        popUpDeleteGame!.Active = false;
-    }
-
-    public void setImage(Element game)
-    {
-        Init();
-        PopUpParts.CopyPicture(game, bgPopup!.FindDescendant("ImageDeleteGame"));
-    }
-
     /// <summary>The deleted game's tile shows its download icon again.</summary>
     public void showDownloadIcon(Element game)
     {
@@ -74,9 +43,7 @@ public sealed class ViewPopUpDeleteGame : ClientComponent
 
     public void setLanguage()
     {
-        Init();
-        PopUpParts.SetText(bgPopup!.FindDescendant("Title"), Languaje.getWords("infoGameDeleted", "title"));
-        PopUpParts.SetText(bgPopup.FindDescendant("Description"), Languaje.getWords("infoGameDeleted", "info"));
+        SetTitleAndDescription("infoGameDeleted");
         PopUpParts.SetText(buttonDelete?.FindDescendant("Text"), Languaje.getWords("popups", "accept"));
         PopUpParts.SetText(buttonCancel?.FindDescendant("Text"), Languaje.getWords("popups", "volver"));
     }

@@ -189,8 +189,13 @@ internal sealed class PointerDispatcher
         bool outside = Vector2.DistanceSquared(pos, bounded) > 0f;
         if (outside && panel.Elastic)
         {
-            pos = new Vector2(SpringBack(pos.X, bounded.X, ref velocity.X, panel.Elasticity, dt),
-                SpringBack(pos.Y, bounded.Y, ref velocity.Y, panel.Elasticity, dt));
+            pos = Easing.SmoothDamp(pos, bounded, ref velocity, panel.Elasticity, dt);
+            // Within a hair of the bound: rest on it.
+            if (Vector2.Distance(pos, bounded) < 0.5f)
+            {
+                pos = bounded;
+                velocity = Vector2.Zero;
+            }
         }
         else if (outside)
         {
@@ -213,26 +218,6 @@ internal sealed class PointerDispatcher
         content.Position = pos;
         panel.Velocity = ToDesign(viewport, velocity);
         return velocity != Vector2.Zero || pos != Keep(panel, pos, ScrollLimits.Clamp(viewport, content, pos, panel.StartInset));
-    }
-
-    /// <summary>A critically damped step towards the bound; it lands exactly on it.</summary>
-    private static float SpringBack(float current, float target, ref float velocity, float smoothTime, float dt)
-    {
-        if (current == target) { velocity = 0; return target; }
-        float omega = 2f / MathF.Max(0.0001f, smoothTime);
-        float x = omega * dt;
-        float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target;
-        float temp = (velocity + omega * change) * dt;
-        velocity = (velocity - omega * temp) * decay;
-        float next = target + (change + temp) * decay;
-        // Overshooting the bound, or within a hair of it: rest there.
-        if ((target - current > 0) == (next > target) || MathF.Abs(next - target) < 0.5f)
-        {
-            velocity = 0;
-            return target;
-        }
-        return next;
     }
 
     /// <summary>Past an end, the content moves less and less the further it is pulled.</summary>
