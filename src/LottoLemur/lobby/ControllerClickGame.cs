@@ -12,7 +12,7 @@ public sealed class ControllerClickGame : ClientComponent
     /// <summary>How long a touch must be held to count as a long touch.</summary>
     public const float LongTouchSeconds = 1.5f;
     public const string BuiltInGame = "Game1";
-    public const string ClickSound = "tile_click";
+    public const string TileClickSound = "tile_click";
 
     [Resolved(Optional = true)] public ViewPopUpConexion? viewPopUpConexion;
     [Resolved(Optional = true)] public ControllerPopUpDeleteGame? controllerPopUpDeleteGame;
@@ -27,7 +27,7 @@ public sealed class ControllerClickGame : ClientComponent
     /// <summary>True once a long touch was handled: the release that follows is no click.</summary>
     public bool borroJuego;
 
-    public string clickSound = ClickSound;
+    public string clickSound = TileClickSound;
 
     /// <summary>The tile this controller sits on.</summary>
     public Element Tile => Element ?? throw new InvalidOperationException("ControllerClickGame is not on a tile");

@@ -72,7 +72,7 @@ public sealed class GameSelectionTests
         using var lobby = Lobby();
         lobby.OpenLobby();
         lobby.Click("Game2");
-        Assert.Contains(ControllerClickGame.ClickSound, lobby.Audio.Played);
+        Assert.Contains(ControllerClickGame.TileClickSound, lobby.Audio.Played);
         lobby.Host.Frame();
         Assert.Equal("Game", lobby.Host.CurrentScreen);
     }
@@ -124,7 +124,7 @@ public sealed class GameSelectionTests
         lobby.Click("Game5");
         Assert.True(lobby.E(ViewPopUpConexion.RootName).Active);
         Assert.False(lobby.E(ViewPopUpInsufficientLevel.RootName).Active);
-        Assert.DoesNotContain(ControllerClickGame.ClickSound, lobby.Audio.Played);
+        Assert.DoesNotContain(ControllerClickGame.TileClickSound, lobby.Audio.Played);
         lobby.Host.Frame();
         Assert.Equal("Lobby", lobby.Host.CurrentScreen);
     }

@@ -109,14 +109,17 @@ public sealed class LobbyLooseEndsTests
         Assert.False(lobby.E("CanvasPopUpQuit").Active);
     }
 
-    [Fact]
-    public void The_back_key_does_not_reach_under_the_connection_pop_up()
+    [Theory]
+    [InlineData(ViewPopUpConexion.RootName)]
+    [InlineData(ViewCanvasLoading.RootName)]
+    public void The_back_key_does_not_reach_under_the_connection_pop_up_or_the_busy_overlay(string layer)
     {
         using var lobby = Map();
-        lobby.Host.Find<ViewPopUpConexion>().showPopupReconnect();
+        if (layer == ViewPopUpConexion.RootName) lobby.Host.Find<ViewPopUpConexion>().showPopupReconnect();
+        else lobby.Host.Find<ViewCanvasLoading>().showLoading();
         lobby.Input.Back();
         lobby.Host.RunFrames(2);
-        Assert.True(lobby.E(ViewPopUpConexion.RootName).Active);
+        Assert.True(lobby.E(layer).Active);
         Assert.False(lobby.E("CanvasPopUpQuit").Active);
     }
 

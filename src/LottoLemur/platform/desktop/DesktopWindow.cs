@@ -26,7 +26,7 @@ public sealed unsafe class DesktopWindow : IDisposable
         Audio = new RaylibAudio(storage, log);
     }
 
-    private static void SetIcon(IStorage storage, Logger log)
+    private static void SetIcon(FileStorage storage, Logger log)
     {
         if (!storage.AssetExists(IconAsset))
         {
