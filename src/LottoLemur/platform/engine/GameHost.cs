@@ -19,6 +19,10 @@ public sealed class HostServices
     public IWebViewFactory? WebViews { get; init; }
     /// <summary>Where this client's log lines go.</summary>
     public Logger Log { get; init; } = new();
+    /// <summary>The platform's pause, resume and focus notices (the desktop maps its window's to them).</summary>
+    public ApplicationNotices Notices { get; init; } = new();
+    /// <summary>The date and time of day, for what must follow the wall clock rather than the frames (time away).</summary>
+    public TimeProvider WallClock { get; init; } = TimeProvider.System;
 }
 
 /// <summary>
