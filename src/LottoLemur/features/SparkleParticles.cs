@@ -29,6 +29,8 @@ public abstract class SparkleParticles : ClientComponent
     protected abstract float EmitInterval { get; }
     protected abstract float Life { get; }
     protected virtual float Gravity => 0f;
+    protected virtual float MinSize => 14f;
+    protected virtual float MaxSize => 32f;
 
     /// <summary>Where a new sparkle starts and how fast it goes, in the element's local units.</summary>
     protected abstract (Vector2 Position, Vector2 Velocity) Start(Vector2 area);
@@ -90,7 +92,7 @@ public abstract class SparkleParticles : ClientComponent
         e.Position = position;
         e.Color = Tints[random.Next(Tints.Length)];
         _velocity[i] = velocity;
-        _size[i] = 14f + (float)random.NextDouble() * 18f;
+        _size[i] = MinSize + (float)random.NextDouble() * (MaxSize - MinSize);
         e.SizeDelta = Vector2.Zero;
         _age[i] = 0;
         e.Active = true;
@@ -115,18 +117,20 @@ public sealed class RouletteRingSparkles : SparkleParticles
     }
 }
 
-/// <summary>A fountain of sparks from the winning segment (the element's size is the spray's source).</summary>
+/// <summary>A burst of sparks from the winning segment, falling as they fade (the element's size is the burst's source).</summary>
 public sealed class RoulettePrizeSparkles : SparkleParticles
 {
-    protected override int PoolSize => 70;
-    protected override float EmitInterval => 0.016f;
-    protected override float Life => 1.2f;
-    protected override float Gravity => -520f;
+    protected override int PoolSize => 90;
+    protected override float EmitInterval => 0.012f;
+    protected override float Life => 1.1f;
+    protected override float Gravity => -380f;
+    protected override float MinSize => 20f;
+    protected override float MaxSize => 44f;
 
     protected override (Vector2, Vector2) Start(Vector2 area)
     {
         var at = new Vector2(Between(-area.X / 2, area.X / 2), Between(-area.Y / 2, area.Y / 2));
-        float angle = Between(MathF.PI * 0.15f, MathF.PI * 0.85f);
-        return (at, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * Between(220f, 480f));
+        float angle = Between(0f, MathF.Tau);
+        return (at, new Vector2(MathF.Cos(angle), MathF.Sin(angle) + 0.35f) * Between(160f, 420f));
     }
 }

@@ -17,6 +17,7 @@ render() { # name width height folder
   echo "$1.png"
 }
 render wheel 560 560 "$roulette"
+render sheen 560 560 "$roulette"
 render wheel_small 138 138 "$roulette"
 render frame 680 680 "$roulette"
 render llums01 680 680 "$roulette"
