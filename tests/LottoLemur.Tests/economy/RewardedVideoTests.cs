@@ -144,9 +144,10 @@ public sealed class RewardedVideoTests
         var view = Press(lobby);
         view.DeliverMessage("gamebridge://" + TestAdverts.ReadyMessage);
         lobby.Seconds(3f);
-        if (how == "back key") view.PressBack();
+        if (how == "back key") lobby.Back();
         else view.DeliverMessage("gamebridge://" + TestAdverts.ClosedMessage);
         lobby.Host.RunFrames(3);
+        Assert.False(lobby.Shown("CanvasPopUpQuit")); // the back key was the advert's
         Assert.Contains("HandleRewardBasedVideoClosed event received", lobby.LogLines);
         Assert.True(lobby.Shown("CanvasPopUpAds/PopUpVideoNotCompleted"));
         Assert.Equal("Video not completed", PrizeLobby.Text(lobby.E("PopUpVideoNotCompleted/Title")));

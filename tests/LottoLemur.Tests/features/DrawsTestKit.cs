@@ -158,6 +158,13 @@ public sealed class PrizeLobby : IDisposable
         Host.RunFrames(2);
     }
 
+    /// <summary>The device's back key (Escape).</summary>
+    public void Back()
+    {
+        _test.Input.Back();
+        Host.RunFrames(2);
+    }
+
     public static string N(long n) => n.ToString(CultureInfo.InvariantCulture);
 
     public void Dispose() => _test.Dispose();

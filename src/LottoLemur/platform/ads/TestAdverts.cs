@@ -33,6 +33,7 @@ public sealed class TestAdverts : IAdverts
     private WebViewSurface? _surface;
     private IAdvertListener? _listener;
     private float _waited;
+    private readonly Action _backKey;
 
     /// <param name="overlay">The full-screen layer the advert is shown in: a child "AdvertSurface" carries the page, an optional "AdvertSpinner" shows while it loads.</param>
     public TestAdverts(GameHost host, IWebViewFactory? factory, string pageUrl, Element overlay, IAdvertViewHolder holder)
@@ -45,6 +46,16 @@ public sealed class TestAdverts : IAdverts
         _spinner = overlay.FindDescendant("AdvertSpinner");
         _holder = holder;
         _overlay.Active = false;
+        _backKey = TakeBackKey;
+    }
+
+    // While an advert shows, the back key is its own: it closes the advert, and nothing under it
+    // (the lobby's quit question) sees the key. Run before the frame's components.
+    private void TakeBackKey()
+    {
+        if (!IsShowing || !_host.Input.Frame.BackPressed) return;
+        _host.Input.Frame.BackPressed = false;
+        CloseEarly();
     }
 
     public string? UnavailableReason =>
@@ -78,6 +89,7 @@ public sealed class TestAdverts : IAdverts
         view.BackKey += OnBack;
         _view = view;
         _holder.Hold(view);
+        _host.AddPump(_backKey);
         _overlay.Active = true;
         _surface = new WebViewSurface(_host, view, _surfaceElement);
         _state = State.Loading;
@@ -166,6 +178,7 @@ public sealed class TestAdverts : IAdverts
 
     private void Finish()
     {
+        _host.RemovePump(_backKey);
         if (_view != null)
         {
             _view.MessageReceived -= OnMessage;

@@ -93,6 +93,8 @@ public sealed class GameHost
     /// <summary>Something the host runs at the start of every frame, on the main thread (pollers, web view events).</summary>
     public void AddPump(Action pump) => _pumps.Add(pump);
 
+    public void RemovePump(Action pump) => _pumps.Remove(pump);
+
     public void Quit(int status = 0)
     {
         QuitRequested = true;
