@@ -34,6 +34,15 @@ public sealed class RewardedVideoTests
         return Assert.Single(lobby.WebViews.Created);
     }
 
+    /// <summary>Presses the button and lets the advert play to its end and report it.</summary>
+    private static void WatchToTheEnd(PrizeLobby lobby)
+    {
+        var view = Press(lobby);
+        view.DeliverMessage("gamebridge://" + TestAdverts.ReadyMessage);
+        view.DeliverMessage("gamebridge://" + TestAdverts.CompletedMessage);
+        lobby.Host.RunFrames(4);
+    }
+
     [Fact]
     public void At_lobby_start_the_button_counts_down_to_the_next_video_and_is_then_offered_with_its_glow()
     {
@@ -128,10 +137,7 @@ public sealed class RewardedVideoTests
     {
         using var lobby = Offered();
         lobby.AnswerDocument("notifyEndVideoAds", Notify(rewarded: 250, next: 1000, credits: 500250));
-        var view = Press(lobby);
-        view.DeliverMessage("gamebridge://" + TestAdverts.ReadyMessage);
-        view.DeliverMessage("gamebridge://" + TestAdverts.CompletedMessage);
-        lobby.Host.RunFrames(4);
+        WatchToTheEnd(lobby);
         Assert.Equal("You've earned 2 free tokens. Enjoy!", PrizeLobby.Text(lobby.E("PopUpTokens/TextPopUpTokens")));
     }
 
@@ -203,10 +209,7 @@ public sealed class RewardedVideoTests
         using var lobby = Offered();
         lobby.AnswerDocument("notifyEndVideoAds", Notify(status: "KO", msg: "The video was not watched to the end", next: 90000, credits: 1));
         var credits = lobby.RestoreLevel.getCreditsCounter();
-        var view = Press(lobby);
-        view.DeliverMessage("gamebridge://" + TestAdverts.ReadyMessage);
-        view.DeliverMessage("gamebridge://" + TestAdverts.CompletedMessage);
-        lobby.Host.RunFrames(4);
+        WatchToTheEnd(lobby);
         Assert.Contains("ERROR: The video was not watched to the end", lobby.LogLines);
         Assert.False(lobby.Shown("CanvasPopUpTokens"));
         Assert.Equal(credits, lobby.RestoreLevel.getCreditsCounter());
@@ -219,10 +222,7 @@ public sealed class RewardedVideoTests
     {
         using var lobby = Offered();
         lobby.AnswerFailure("notifyEndVideoAds");
-        var view = Press(lobby);
-        view.DeliverMessage("gamebridge://" + TestAdverts.ReadyMessage);
-        view.DeliverMessage("gamebridge://" + TestAdverts.CompletedMessage);
-        lobby.Host.RunFrames(4);
+        WatchToTheEnd(lobby);
         Assert.Contains("HTTP/1.1 500 Internal Server Error" + ControllerAds.EndClaimFailed, lobby.LogLines);
         Assert.True(lobby.Shown("CanvasPopUpConexion"));
         Assert.False(lobby.Shown("LoadingAds"));
