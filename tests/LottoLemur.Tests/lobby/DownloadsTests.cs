@@ -35,7 +35,22 @@ public sealed class DownloadsTests
     /// Frames until the condition holds. Files are written on the thread pool while the frames go on,
     /// so the bound is generous: it is there only to end a test that hangs.
     /// </summary>
-    private static bool Until(LobbyHost lobby, Func<bool> condition) => lobby.Host.RunUntil(condition, 500_000);
+    private static bool Until(LobbyHost lobby, Func<bool> condition)
+    {
+        for (int frame = 0; frame < 200_000; frame++)
+        {
+            if (condition()) return true;
+            Step(lobby, frame);
+        }
+        return condition();
+    }
+
+    /// <summary>One frame; every few frames a short sleep, so that waiting for a write never spins the machine.</summary>
+    private static void Step(LobbyHost lobby, int frame)
+    {
+        lobby.Host.Frame();
+        if (frame % 16 == 15) Thread.Sleep(1);
+    }
 
     private static bool Done(LobbyHost lobby) => lobby.Downloads.gameDownloading.Length == 0 && lobby.Downloads.mapDownloads.Count == 0;
 
@@ -82,9 +97,9 @@ public sealed class DownloadsTests
         Assert.Equal(10, lobby.Downloads.quantityURLS);
 
         var progress = new List<float>();
-        for (int frame = 0; frame < 500_000 && !Done(lobby); frame++)
+        for (int frame = 0; frame < 200_000 && !Done(lobby); frame++)
         {
-            lobby.Host.Frame();
+            Step(lobby, frame);
             float p = lobby.Downloads.percentatgeBigProgress;
             if (progress.Count == 0 || progress[^1] != p) progress.Add(p);
             // The ring and the number on the tile show the progress.
