@@ -48,7 +48,7 @@ public static class DownloaderImg
         obj.HasImage = true;
         obj.Color = Hidden;
         var images = host.TryFind<ModalServerLogin>()?.getGameImagesPath() ?? "";
-        var www = host.Web.Get(images + "/" + idGame + ".png");
+        var www = host.Web.Get(images + "/" + idGame + ".png", RequestLimits.Picture);
         yield return www;
 
         var texture = www.Failed ? null : Decode(host, www.Bytes);
@@ -98,7 +98,7 @@ public static class DownloaderImg
             yield break;
         }
         var images = host.TryFind<ModalServerLogin>()?.getGameImagesPath() ?? "";
-        var www = host.Web.Get(images + "/../achievements/" + nameGame + "/" + achievId + ".png");
+        var www = host.Web.Get(images + "/../achievements/" + nameGame + "/" + achievId + ".png", RequestLimits.Picture);
         yield return www;
         var texture = www.Failed ? null : Decode(host, www.Bytes);
         if (texture == null)

@@ -26,13 +26,15 @@ public sealed class FakeWeb : IWebRequests
     public List<WebRequest> Sent { get; } = new();
     public List<IReadOnlyList<FormSection>> Forms { get; } = new();
 
-    public WebRequest Get(string url) => Enqueue(new WebRequest(url, "GET"));
+    public WebRequest Get(string url, RequestLimits limits) => Enqueue(new WebRequest(url, "GET", limits));
 
-    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections)
+    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections, RequestLimits limits)
     {
         Forms.Add(sections);
-        return Enqueue(new WebRequest(url, "POST"));
+        return Enqueue(new WebRequest(url, "POST", limits));
     }
+
+    public WebRequest GetFile(string url, string persistentPath, RequestLimits limits) => Enqueue(new WebRequest(url, "GET", limits));
 
     private WebRequest Enqueue(WebRequest r)
     {
@@ -62,16 +64,22 @@ public sealed class RecordingWeb : IWebRequests, IDisposable
         get { lock (_gate) return _urls.ToArray(); }
     }
 
-    public WebRequest Get(string url)
+    public WebRequest Get(string url, RequestLimits limits)
     {
         lock (_gate) _urls.Add(url);
-        return _inner.Get(url);
+        return _inner.Get(url, limits);
     }
 
-    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections)
+    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections, RequestLimits limits)
     {
         lock (_gate) _urls.Add(url);
-        return _inner.PostForm(url, sections);
+        return _inner.PostForm(url, sections, limits);
+    }
+
+    public WebRequest GetFile(string url, string persistentPath, RequestLimits limits)
+    {
+        lock (_gate) _urls.Add(url);
+        return _inner.GetFile(url, persistentPath, limits);
     }
 
     public void Clear()
