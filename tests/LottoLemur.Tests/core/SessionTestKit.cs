@@ -55,9 +55,20 @@ public sealed class FakeWeb : IWebRequests
 /// <summary>Real HTTP, with every address kept in the order it was sent.</summary>
 public sealed class RecordingWeb : IWebRequests, IDisposable
 {
-    private readonly HttpWebRequests _inner = new();
+    private readonly HttpWebRequests _inner;
     private readonly object _gate = new();
     private readonly List<string> _urls = new();
+
+    public RecordingWeb(HttpWebRequests? inner = null) => _inner = inner ?? new HttpWebRequests();
+
+    /// <summary>Addresses for which the port itself throws, as a broken adapter would.</summary>
+    public Func<string, bool>? Throws { get; set; }
+
+    private void Record(string url)
+    {
+        lock (_gate) _urls.Add(url);
+        if (Throws?.Invoke(url) == true) throw new InvalidOperationException("the web port failed for " + url);
+    }
 
     public IReadOnlyList<string> Urls
     {
@@ -66,19 +77,19 @@ public sealed class RecordingWeb : IWebRequests, IDisposable
 
     public WebRequest Get(string url, RequestLimits limits)
     {
-        lock (_gate) _urls.Add(url);
+        Record(url);
         return _inner.Get(url, limits);
     }
 
     public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections, RequestLimits limits)
     {
-        lock (_gate) _urls.Add(url);
+        Record(url);
         return _inner.PostForm(url, sections, limits);
     }
 
     public WebRequest GetFile(string url, string persistentPath, RequestLimits limits)
     {
-        lock (_gate) _urls.Add(url);
+        Record(url);
         return _inner.GetFile(url, persistentPath, limits);
     }
 

@@ -170,3 +170,41 @@ public sealed class TaskRunner
         }
     }
 }
+
+public static class Routines
+{
+    /// <summary>
+    /// Runs a task's steps unchanged, but an exception anywhere inside it, nested tasks included, ends it
+    /// with a call of <paramref name="onFault"/> instead of ending the whole task that waits on it.
+    /// </summary>
+    public static IEnumerator Guarded(IEnumerator routine, Action<Exception> onFault)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(routine);
+        while (stack.Count > 0)
+        {
+            var top = stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                onFault(e);
+                yield break;
+            }
+            if (!moved)
+            {
+                stack.Pop();
+                continue; // the parent resumes at once, as the task runner does it
+            }
+            if (top.Current is IEnumerator nested)
+            {
+                stack.Push(nested);
+                continue;
+            }
+            yield return top.Current;
+        }
+    }
+}

@@ -269,7 +269,7 @@ public sealed class SocialNetwork : Component
 
     private static object? Convert(JsonElement e) => e.ValueKind switch
     {
-        JsonValueKind.Object => e.EnumerateObject().ToDictionary(p => p.Name, p => Convert(p.Value)),
+        JsonValueKind.Object => ToDictionary(e),
         JsonValueKind.Array => e.EnumerateArray().Select(Convert).ToList(),
         JsonValueKind.String => e.GetString(),
         JsonValueKind.Number => e.GetRawText(),
@@ -277,6 +277,14 @@ public sealed class SocialNetwork : Component
         JsonValueKind.False => false,
         _ => null,
     };
+
+    // A name given twice keeps its last value, as JSON readers commonly do, instead of failing the whole answer.
+    private static Dictionary<string, object?> ToDictionary(JsonElement e)
+    {
+        var d = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var p in e.EnumerateObject()) d[p.Name] = Convert(p.Value);
+        return d;
+    }
 
     public void LogOut()
     {
