@@ -122,9 +122,6 @@ public sealed class ControllerConnection : ClientComponent
         return end < 0 ? null : t[..end];
     }
 
-    /// <summary>Characters of a credential kept in a logged address.</summary>
-    public const int LoggedCredentialLength = 4;
-
     private static readonly System.Text.RegularExpressions.Regex LoggedCredentials =
         new("(?<=[?&](?:idGuest|sessionServerId)=)([^&]*)", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
@@ -132,8 +129,7 @@ public sealed class ControllerConnection : ClientComponent
     /// An address as it may be logged: the guest account's key and the session's key are shortened to their
     /// first characters and "…", since either lets whoever reads the log act as the player.
     /// </summary>
-    public static string forLog(string address) =>
-        LoggedCredentials.Replace(address, m => m.Value.Length <= LoggedCredentialLength ? m.Value : m.Value[..LoggedCredentialLength] + "…");
+    public static string forLog(string address) => LoggedCredentials.Replace(address, m => Logger.Shorten(m.Value));
 
     public static bool isError(string? response) =>
         response != null && (response.Contains(ErrorTransaction, StringComparison.Ordinal) || response.Contains(ErrorRegister, StringComparison.Ordinal));
