@@ -132,6 +132,8 @@ public sealed class ClientProcessTests : IDisposable
         var shot = Path.Combine(_dir, "shot.png");
         var r = ClientProcess.Run(Base("--screenshot", shot, "--quit-after", "2"), underXvfb: true);
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        // Without a sound card the sound library has much to say; none of it reaches the terminal.
+        Assert.DoesNotContain("ALSA lib", r.Stderr + r.Stdout);
         var bytes = File.ReadAllBytes(shot);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
         int width = (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19];

@@ -106,7 +106,20 @@ public sealed class TaskRunner
             if (!task.Started || IsWaitOver(task)) Resume(task);
         }
 
+        foreach (var t in _running)
+            if (!t.IsRunning) Dispose(t);
         _running.RemoveAll(static t => !t.IsRunning);
+    }
+
+    /// <summary>An ended task's routines are disposed, so a task cut short still runs its <c>finally</c> blocks.</summary>
+    private void Dispose(TaskHandle task)
+    {
+        while (task.Stack.Count > 0)
+        {
+            if (task.Stack.Pop() is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception e) { _log.Error("Task cleanup failed", e); }
+        }
     }
 
     private bool IsWaitOver(TaskHandle task) => task.Waiting switch
