@@ -58,6 +58,7 @@ public sealed class RecordingWeb : IWebRequests, IDisposable
     private readonly HttpWebRequests _inner;
     private readonly object _gate = new();
     private readonly List<string> _urls = new();
+    private readonly List<WebRequest> _requests = new();
 
     public RecordingWeb(HttpWebRequests? inner = null) => _inner = inner ?? new HttpWebRequests();
 
@@ -75,27 +76,43 @@ public sealed class RecordingWeb : IWebRequests, IDisposable
         get { lock (_gate) return _urls.ToArray(); }
     }
 
+    /// <summary>Every request, in the order it was sent.</summary>
+    public IReadOnlyList<WebRequest> Requests
+    {
+        get { lock (_gate) return _requests.ToArray(); }
+    }
+
+    private WebRequest Kept(WebRequest r)
+    {
+        lock (_gate) _requests.Add(r);
+        return r;
+    }
+
     public WebRequest Get(string url, RequestLimits limits)
     {
         Record(url);
-        return _inner.Get(url, limits);
+        return Kept(_inner.Get(url, limits));
     }
 
     public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections, RequestLimits limits)
     {
         Record(url);
-        return _inner.PostForm(url, sections, limits);
+        return Kept(_inner.PostForm(url, sections, limits));
     }
 
     public WebRequest GetFile(string url, string persistentPath, RequestLimits limits)
     {
         Record(url);
-        return _inner.GetFile(url, persistentPath, limits);
+        return Kept(_inner.GetFile(url, persistentPath, limits));
     }
 
     public void Clear()
     {
-        lock (_gate) _urls.Clear();
+        lock (_gate)
+        {
+            _urls.Clear();
+            _requests.Clear();
+        }
     }
 
     public void Poll() => _inner.Poll();
@@ -186,10 +203,10 @@ public sealed class TestServer : IAsyncDisposable
     public LocalServer Server { get; }
     public string DataDir { get; }
 
-    public static async Task<TestServer> StartAsync()
+    public static async Task<TestServer> StartAsync(Uri? publicBaseAddress = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "ll-srv-" + Guid.NewGuid().ToString("N")[..10]);
-        var server = await LocalServer.StartAsync(new LocalServerOptions { DataDir = dir });
+        var server = await LocalServer.StartAsync(new LocalServerOptions { DataDir = dir, PublicBaseAddress = publicBaseAddress });
         return new TestServer(server, dir);
     }
 
