@@ -41,7 +41,7 @@ public sealed class MisbehavingFront : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly HttpClient _forward = new() { Timeout = Timeout.InfiniteTimeSpan };
     private readonly object _gate = new();
-    private readonly List<(string Target, FrontFault Fault)> _pending = new();
+    private readonly List<(string Target, FrontFault Fault, bool Always)> _pending = new();
     private readonly SemaphoreSlim _ticks = new(0);
     private int _applied;
 
@@ -72,10 +72,17 @@ public sealed class MisbehavingFront : IAsyncDisposable
     /// <summary>How many faults were applied so far.</summary>
     public int Applied => Volatile.Read(ref _applied);
 
-    public void Add(string target, FrontFault fault)
+    /// <param name="always">Every request of the target misbehaves, not only the next one.</param>
+    public void Add(string target, FrontFault fault, bool always = false)
     {
-        lock (_gate) _pending.Add((target, fault));
+        lock (_gate) _pending.Add((target, fault, always));
     }
+
+    /// <summary>When set, a trickling answer sends a byte at this pace by itself instead of waiting for <see cref="Tick"/>.</summary>
+    public TimeSpan? TrickleEvery { get; set; }
+
+    /// <summary>How much an oversized answer sends at most.</summary>
+    public long OversizedBytes { get; set; } = 64L << 20;
 
     public void Clear()
     {
@@ -93,10 +100,10 @@ public sealed class MisbehavingFront : IAsyncDisposable
         {
             for (int i = 0; i < _pending.Count; i++)
             {
-                var (target, fault) = _pending[i];
+                var (target, fault, always) = _pending[i];
                 if (target == op || target == path || (target.EndsWith('/') && path.StartsWith(target, StringComparison.Ordinal)))
                 {
-                    _pending.RemoveAt(i);
+                    if (!always) _pending.RemoveAt(i);
                     Interlocked.Increment(ref _applied);
                     return fault;
                 }
@@ -145,7 +152,7 @@ public sealed class MisbehavingFront : IAsyncDisposable
                     // Package files announce their size; everything else just keeps coming.
                     if (path.Contains("/html5/", StringComparison.Ordinal)) http.Response.ContentLength = 1L << 30;
                     var chunk = Encoding.ASCII.GetBytes(new string('x', 64 * 1024));
-                    for (long sent = 0; sent < 64L << 20 && !aborted.IsCancellationRequested; sent += chunk.Length)
+                    for (long sent = 0; sent < OversizedBytes && !aborted.IsCancellationRequested; sent += chunk.Length)
                         await http.Response.Body.WriteAsync(chunk, aborted);
                     return;
                 }
@@ -160,7 +167,8 @@ public sealed class MisbehavingFront : IAsyncDisposable
                     await http.Response.StartAsync(aborted);
                     foreach (var b in body)
                     {
-                        await _ticks.WaitAsync(aborted);
+                        if (TrickleEvery is { } pace) await Task.Delay(pace, aborted);
+                        else await _ticks.WaitAsync(aborted);
                         await http.Response.Body.WriteAsync(new[] { b }, aborted);
                         await http.Response.Body.FlushAsync(aborted);
                     }
