@@ -79,9 +79,6 @@ public sealed record BuildSettings
     /// The web service address is refused unless it is https or points at this machine: tokens
     /// and receipts travel in it.
     /// </summary>
-    /// <summary>The path every web service address ends in.</summary>
-    public const string ServicePath = "/LottoLemur/services/WS_LottoLemur";
-
     public static string? CheckWsUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "https" && uri.Scheme != "http"))
@@ -89,8 +86,8 @@ public sealed record BuildSettings
         if (uri.Scheme == "http" && !uri.IsLoopback)
             return $"the web service address \"{url}\" must use https: only addresses on this machine may use plain http";
         if (url.EndsWith('/')) return $"the web service address \"{url}\" must not end in \"/\"";
-        if (!uri.AbsolutePath.EndsWith(ServicePath, StringComparison.Ordinal) || uri.Query.Length > 0 || uri.Fragment.Length > 0)
-            return $"the web service address \"{url}\" must end in \"{ServicePath}\"";
+        if (!uri.AbsolutePath.EndsWith(Config.WsPath, StringComparison.Ordinal) || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+            return $"the web service address \"{url}\" must end in \"{Config.WsPath}\"";
         return null;
     }
 }

@@ -193,7 +193,7 @@ public sealed class FaultMatrixTests : IClassFixture<FaultMatrixFixture>, IDispo
                 Assert.True(stored == (r.Error == null), $"{fault}: {r.Error}");
                 Assert.Equal(stored, File.Exists(file));
                 if (fault == MatrixFault.Trickle) Assert.True(_time.GetUtcNow() - start > TimeSpan.FromSeconds(60), "a trickling package file keeps going");
-                Assert.Empty(Directory.GetFiles(_files, "*.part"));
+                Assert.Empty(Directory.GetFiles(_files, "*.tmp"));
                 var again = _web.GetFile(_fx.Front.BaseAddress + PackageFile.TrimStart('/'), "theme.css");
                 Assert.True(_client.RunUntil(() => again.IsDone));
                 Assert.Null(again.Error);

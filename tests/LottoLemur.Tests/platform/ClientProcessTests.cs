@@ -3,6 +3,7 @@ using LottoLemur.Tests.TestSupport;
 
 namespace LottoLemur.Tests.Platform;
 
+[System.Runtime.Versioning.SupportedOSPlatform("linux")] // file modes are checked as the desktop sets them
 public sealed class ClientProcessTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "client-" + Guid.NewGuid().ToString("N"));

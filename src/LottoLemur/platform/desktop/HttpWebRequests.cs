@@ -28,6 +28,8 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
     private readonly string? _filesRoot;
     private readonly SemaphoreSlim _pictureSlots = new(PictureSlots, PictureSlots);
     private readonly CancellationTokenSource _closing = new();
+    // Downloads are written the way every file under P is: a temporary sibling, owner-only, renamed when whole.
+    private readonly AtomicFileWriter _files = new();
     private int _inFlight;
     private int _picturesRunning;
 
@@ -163,9 +165,9 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
                 return new Finished(request, status, body.ToArray(), null, statusError, false);
             }
 
-            temp = TemporarySibling(destination!);
-            await using (var to = OpenOwnerOnly(temp))
+            await using (var to = _files.CreateTemporary(destination!, out var created, asynchronous: true))
             {
+                temp = created;
                 if (!await Copy(from, to, request, limits.MaxBytes, expected, stall, token).ConfigureAwait(false))
                     return Fail(TooLarge(limits));
                 await to.FlushAsync(token).ConfigureAwait(false);
@@ -184,7 +186,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         }
         finally
         {
-            if (temp != null) TryDelete(temp);
+            if (temp != null) AtomicFileWriter.TryDelete(temp);
             if (slot)
             {
                 Interlocked.Decrement(ref _picturesRunning);
@@ -230,25 +232,6 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         $"the answer is larger than its limit of {limits.MaxBytes.ToString(CultureInfo.InvariantCulture)} bytes";
 
     private static string Seconds(TimeSpan t) => t.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture);
-
-    private static string TemporarySibling(string destination)
-    {
-        var dir = Path.GetDirectoryName(destination)!;
-        Directory.CreateDirectory(dir);
-        return Path.Combine(dir, "." + Path.GetFileName(destination) + "." + Guid.NewGuid().ToString("N")[..8] + ".part");
-    }
-
-    private static FileStream OpenOwnerOnly(string path)
-    {
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, Options = FileOptions.Asynchronous };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        return new FileStream(path, options);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
 
     public void Poll()
     {

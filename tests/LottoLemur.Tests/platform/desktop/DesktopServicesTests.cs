@@ -4,6 +4,7 @@ using LottoLemur.Platform.Desktop;
 
 namespace LottoLemur.Tests.Platform.Desktop;
 
+[System.Runtime.Versioning.SupportedOSPlatform("linux")] // file modes are checked as the desktop sets them
 public sealed class DesktopServicesTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "desk-" + Guid.NewGuid().ToString("N"));

@@ -11,6 +11,7 @@ namespace LottoLemur.Tests.Platform.Desktop;
 /// The HTTP adapter against peers the tests drive step by step. Deadlines and stalls run on a clock the
 /// test moves, so no test waits out a limit in real time or races one.
 /// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")] // file modes are checked as the desktop sets them
 public sealed class HttpWebRequestsTests : IDisposable
 {
     private static readonly TimeSpan Stall = TimeSpan.FromSeconds(60);
@@ -250,7 +251,7 @@ public sealed class HttpWebRequestsTests : IDisposable
         Assert.True(Eventually(() => r.BytesReceived == 4));
         Assert.Equal(8, r.ExpectedBytes);
         // Half-way the first half is already in a temporary file beside the old one, which is untouched.
-        var partial = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(target)!, "*.part"));
+        var partial = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(target)!, "*.tmp"));
         Assert.Equal("old", File.ReadAllText(target));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(partial));
 
@@ -260,7 +261,7 @@ public sealed class HttpWebRequestsTests : IDisposable
         Assert.Equal(target, r.FilePath);
         Assert.Empty(r.Bytes);
         Assert.Equal("new-file", File.ReadAllText(target));
-        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(target)!, "*.part"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(target)!, "*.tmp"));
     }
 
     [Theory]
