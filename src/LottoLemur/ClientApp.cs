@@ -156,6 +156,7 @@ public sealed class ClientApp
         using var web = new HttpWebRequests(filesRoot: client.DataDir);
         var host = Host(client, new FileStorage(client.DataDir, AssetsDir()), new RealClock(), window.Renderer, input, window.Audio, web);
         host.AddPump(window.Audio.Pump);
+        host.AddPump(new WindowNotices(host.Services.Notices).Poll);
         string? Screenshot(string path) => window.Screenshot(host, path);
         var runner = script == null ? null : new ScriptRunner(host, scripted, script, Screenshot);
         host.OpenScreen(FirstScreen);

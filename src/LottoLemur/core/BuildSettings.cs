@@ -19,6 +19,11 @@ public sealed record BuildSettings
     public bool BrowserBuild { get; init; }
     /// <summary>Key the test store signs receipts with; shared with the local server.</summary>
     public string StoreKey { get; init; } = "";
+    /// <summary>
+    /// The page of the test advert integration (relative to the web service host when it has no scheme);
+    /// empty: no advert integration, the ads button stays hidden. The embedded server sets its own.
+    /// </summary>
+    public string TestAdvertUrl { get; init; } = "";
 
     private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -30,6 +35,7 @@ public sealed record BuildSettings
         ["builtInGameUrl"] = (s, v) => s with { BuiltInGameUrl = v },
         ["graphUrl"] = (s, v) => s with { GraphUrl = v },
         ["storeKey"] = (s, v) => s with { StoreKey = v },
+        ["testAdvertUrl"] = (s, v) => s with { TestAdvertUrl = v },
         ["development"] = (s, v) => s with { Development = v is "true" or "1" },
         ["browserBuild"] = (s, v) => s with { BrowserBuild = v is "true" or "1" },
     };

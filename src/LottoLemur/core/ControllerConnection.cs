@@ -208,14 +208,8 @@ public sealed class ControllerConnection : ClientComponent
                    P("receiptNewFormat", receiptNewFormat);
         var request = Host.Web.PostForm(url + "/validateIOSInAppPurchase", new[] { new FormSection(null, body) }, RequestLimits.Document);
         yield return request;
-        string? error = null;
         if (request.Failed) LoseConnection();
-        else if (!HoldsReadableDocument(request.Text))
-        {
-            LoseConnection();
-            error = UnreadableAnswer;
-        }
-        Call(callback, CompletedRequest.From(request, error));
+        Call(callback, CompletedRequest.From(request));
     }
 
     /// <summary>"config.json" in the parent folder of the game images folder of the login answer; stored or reconnect.</summary>
@@ -323,27 +317,14 @@ public sealed class ControllerConnection : ClientComponent
         Call(callback, CompletedRequest.From(request, error));
     }
 
-    /// <summary>
-    /// A request whose answer the caller reads itself; a failure or an error text in the raw body is reported,
-    /// and so is an answer without a readable document, which the caller could not read either.
-    /// </summary>
+    /// <summary>A request whose answer the caller reads itself; a failure or an error text in the raw body is reported.</summary>
     private IEnumerator Check(Func<string> buildAddress, Action<CompletedRequest>? callback)
     {
         var request = Host.Web.Get(buildAddress(), RequestLimits.Document);
         yield return request;
-        string? error = null;
         if (request.Failed || isError(request.Text)) LoseConnection();
-        else if (!HoldsReadableDocument(request.Text))
-        {
-            LoseConnection();
-            error = UnreadableAnswer;
-        }
-        Call(callback, CompletedRequest.From(request, error));
+        Call(callback, CompletedRequest.From(request));
     }
-
-    /// <summary>An intact envelope around nothing, or around a well-formed document within the depth limit.</summary>
-    private static bool HoldsReadableDocument(string body) =>
-        Unwrap(body) is { } document && (document.Length == 0 || DocumentReader.IsReadable(document));
 
     /// <summary>
     /// Hands a document to the holder of its kind (the response holder registered under the kind's

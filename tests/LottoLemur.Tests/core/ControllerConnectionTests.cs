@@ -379,9 +379,11 @@ public sealed class ControllerConnectionTests
         }
         using (var rig = new Rig(Answering(body)))
         {
+            // Read by its caller: handed over as it came, for the caller's own notice.
             var r = rig.Run(rig.Conn.getStackDraw);
-            Assert.Equal(ControllerConnection.UnreadableAnswer, r.error);
-            Assert.True(rig.PopUp.isVisible);
+            Assert.Null(r.error);
+            Assert.Equal(body, r.text);
+            Assert.False(rig.PopUp.isVisible);
         }
     }
 
@@ -393,17 +395,6 @@ public sealed class ControllerConnectionTests
         Assert.Null(r.error);
         Assert.False(rig.PopUp.isVisible);
         Assert.Empty(rig.Holders["ModalServerGameInformation"].Saved);
-    }
-
-    [Theory]
-    [InlineData("<stackDrawInfo><a>")]
-    [InlineData("not a document")]
-    public void A_checked_answer_whose_document_cannot_be_read_is_reported(string document)
-    {
-        using var rig = new Rig(Answering(Envelope.Wrap("getStackDraw", document)));
-        var r = rig.Run(rig.Conn.getStackDraw);
-        Assert.Equal(ControllerConnection.UnreadableAnswer, r.error);
-        Assert.True(rig.PopUp.isVisible);
     }
 
     [Fact]

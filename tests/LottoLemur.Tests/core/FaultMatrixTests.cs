@@ -49,7 +49,9 @@ public sealed class FaultMatrixTests : IClassFixture<FaultMatrixFixture>, IDispo
 {
     private enum Stage { Loading, Social, Lobby, Picture, PackageFile }
 
-    private sealed record Kind(string Name, string Target, Stage Stage, bool QuietKind = false,
+    /// <param name="QuietKind">Stored quietly: a failure is the caller's to tell, never the pop-up.</param>
+    /// <param name="CallerReads">The caller reads the answer itself: one it cannot read gets the caller's own notice.</param>
+    private sealed record Kind(string Name, string Target, Stage Stage, bool QuietKind = false, bool CallerReads = false,
         Func<ControllerConnection, Action<CompletedRequest>, IEnumerator>? Request = null);
 
     private const string PackageFile = "/content/games/Game2/html5/css/theme.css";
@@ -73,11 +75,11 @@ public sealed class FaultMatrixTests : IClassFixture<FaultMatrixFixture>, IDispo
         new("getRankingFriends", "getRankingFriends", Stage.Lobby, Request: (c, cb) => c.getRankingFriends("100000000000001,", cb)),
         new("getNotifyStartVideoAds", "notifyStartVideoAds", Stage.Lobby, Request: (c, cb) => c.getNotifyStartVideoAds(cb)),
         new("getNotifyEndVideoAds", "notifyEndVideoAds", Stage.Lobby, Request: (c, cb) => c.getNotifyEndVideoAds("0", cb)),
-        new("getBigDrawPrize", "getBigDrawPrize", Stage.Lobby, Request: (c, cb) => c.getBigDrawPrize(cb)),
-        new("getStackDraw", "getStackDraw", Stage.Lobby, Request: (c, cb) => c.getStackDraw(cb)),
-        new("validateAndroidInAppPurchase", "validateAndroidInAppPurchase", Stage.Lobby,
+        new("getBigDrawPrize", "getBigDrawPrize", Stage.Lobby, CallerReads: true, Request: (c, cb) => c.getBigDrawPrize(cb)),
+        new("getStackDraw", "getStackDraw", Stage.Lobby, CallerReads: true, Request: (c, cb) => c.getStackDraw(cb)),
+        new("validateAndroidInAppPurchase", "validateAndroidInAppPurchase", Stage.Lobby, CallerReads: true,
             Request: (c, cb) => c.validateAndroidInAppPurchase("GPA.1", "tokens_1", "x", "1", "0", "0", cb)),
-        new("validateIOSInAppPurchase", "validateIOSInAppPurchase", Stage.Lobby,
+        new("validateIOSInAppPurchase", "validateIOSInAppPurchase", Stage.Lobby, CallerReads: true,
             Request: (c, cb) => c.validateIOSInAppPurchase("{}", "0", "0", "1", cb)),
         new("game picture", "/content/images/games/", Stage.Picture),
         new("package file", PackageFile, Stage.PackageFile),
@@ -153,9 +155,12 @@ public sealed class FaultMatrixTests : IClassFixture<FaultMatrixFixture>, IDispo
                 }
                 else
                 {
-                    Await(kind, fault, () => done() != null && _sawPopUp, "the pop-up");
-                    Reconnect();
-                    Assert.True(_client.RunUntil(() => Screen == "Lobby" && !_client.PopUpVisible), "reconnect did not reach the lobby");
+                    Await(kind, fault, () => done() != null && (_sawPopUp || (kind.CallerReads && !CallerCanRead(done()!))), "the pop-up");
+                    if (_sawPopUp)
+                    {
+                        Reconnect();
+                        Assert.True(_client.RunUntil(() => Screen == "Lobby" && !_client.PopUpVisible), "reconnect did not reach the lobby");
+                    }
                 }
                 EnsureFeatureHolders();
                 var again = Issue(kind);
@@ -270,6 +275,10 @@ public sealed class FaultMatrixTests : IClassFixture<FaultMatrixFixture>, IDispo
         }
         Assert.Fail($"no {what} ({kind.Name} × {fault}); screen {Screen}, sent: {string.Join(" ", _web.Urls.Select(Short))}");
     }
+
+    /// <summary>What a caller that reads the answer itself finds: a document it can read, or none.</summary>
+    private static bool CallerCanRead(CompletedRequest r) =>
+        ControllerConnection.cleanXML(r.text) is { Length: > 0 } doc && LottoLemur.Core.Documents.DocumentReader.IsReadable(doc);
 
     private static string Short(string url) => url.Split('?')[0].Split('/')[^1];
 
