@@ -253,6 +253,15 @@ public sealed class SocialNetwork : Component
             : new GraphResult { ResultDictionary = dict, RawResult = request.Text });
     }
 
+    /// <summary>
+    /// The address of a user's public profile picture, 64 × 64 pixels; null for an id that is not a plain
+    /// identifier, so that no id taken from an answer can reach another address.
+    /// </summary>
+    public string? ProfilePictureUrl(string userId) =>
+        IsPlainId(userId) ? GraphUrl + "/" + userId + "/picture?width=64&height=64" : null;
+
+    internal static bool IsPlainId(string? id) => id is { Length: > 0 and <= 64 } && id.All(char.IsAsciiLetterOrDigit);
+
     /// <summary>A JSON object as a dictionary: texts, numbers as text, booleans, nested objects and lists.</summary>
     internal static Dictionary<string, object?>? ReadObject(string json)
     {
