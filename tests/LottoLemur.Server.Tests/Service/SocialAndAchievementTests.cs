@@ -110,4 +110,23 @@ public sealed class SocialAndAchievementTests : IAsyncLifetime
         Assert.All(await List(s, "3"), a => Assert.Equal("true", a.Value.Achieve));
         Assert.Equal("1", (await _server.Call(s, "getPlayerInformation")).Document().Value("numberMedals"));
     }
+
+    [Fact]
+    public async Task A_guest_login_after_a_social_one_on_the_same_device_is_a_guest_session_again()
+    {
+        var guest = await _server.GuestLogin("shared-device");
+        var account = TestAccounts.All[5];
+        using var token = await _server.Http.PostAsync(_server.Server.GraphUrl + "/test-login?id=" + account.Id, null);
+        var t = JsonDocument.Parse(await token.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString();
+        var social = (await _server.Ws("loginFromFBPlatformAndLinkGuestPlayer", ("idFaceBook", account.Id), ("accessToken", t),
+            ("idGuest", "shared-device"), ("first_name", account.FirstName), ("sessionServerId", TestServer.NewSession()))).Document();
+        Assert.Equal("false", social.Value("guest"), ignoreCase: true);
+
+        var again = await _server.GuestLogin("shared-device");
+        Assert.Equal("true", again.Login.Value("guest"), ignoreCase: true);
+        Assert.NotEqual(social.Value("playerId"), again.PlayerId);
+        // The device keeps that guest from then on.
+        Assert.Equal(again.PlayerId, (await _server.GuestLogin("shared-device")).PlayerId);
+        Assert.NotEqual("", guest.PlayerId);
+    }
 }

@@ -38,4 +38,4 @@ render row 762 68 "$rank/row.png"
 render profile 56 56 "$rank/profile.png"
 render icon_friends 40 40 "$rank/icon_friends.png"
 for n in $(seq 0 20); do render "medal:$n" 52 52 "$rank/medals/$n.png"; done
-for n in 1 2 3 4 5 6; do render "charm:$n" 46 46 "$rank/charms/$n.png"; done
+for n in $(seq 1 8); do render "charm:$n" 46 46 "$rank/charms/$n.png"; done

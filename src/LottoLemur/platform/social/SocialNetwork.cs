@@ -174,11 +174,17 @@ public sealed class SocialNetwork : Component
             FinishLogin(new LoginResult { Error = request.Error ?? "unreadable log-in answer" });
             yield break;
         }
-        _accessToken = token;
-        _userId = account.Id;
-        _expiresAtMs = Environment.TickCount64 + (long)(seconds * 1000);
+        BeginSession(account.Id, token, seconds);
         Log.Info("social network: logged in");
         FinishLogin(new LoginResult { UserId = account.Id });
+    }
+
+    /// <summary>Holds the session the network has just granted: the user, the token and how long it lives.</summary>
+    internal void BeginSession(string userId, string token, double seconds)
+    {
+        _accessToken = token;
+        _userId = userId;
+        _expiresAtMs = Environment.TickCount64 + (long)(seconds * 1000);
     }
 
     internal static bool TryReadToken(string json, out string token, out double seconds)
