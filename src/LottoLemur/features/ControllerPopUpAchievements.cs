@@ -41,6 +41,7 @@ public sealed class ControllerPopUpAchievements : ClientComponent
     // Every listing starts from a cleared list; an answer for a listing that a later touch replaced is not shown.
     private int _listing;
     private TaskHandle? _snapAndLoad;
+    private bool _firstLoadDone;
 
     public override void Start()
     {
@@ -67,12 +68,22 @@ public sealed class ControllerPopUpAchievements : ClientComponent
             Bind(tab, () => gameTabTouched(tab));
         }
         view.firstPosition(buttonsAchiev.Count);
-        if (buttonsAchiev.Count > 0)
-        {
-            var last = buttonsAchiev[^1];
-            view.selectGameTab(last);
-            StartCoroutine(loadGameAchievements(last, NewListing()));
-        }
+        if (buttonsAchiev.Count > 0) view.selectGameTab(buttonsAchiev[^1]);
+    }
+
+    /// <summary>
+    /// The first opening loads the first game's list (the last tab made). Waiting for it spares every lobby
+    /// visit a request, and the tab pictures a second download beside the map's own.
+    /// </summary>
+    private void FirstLoad()
+    {
+        if (_firstLoadDone) return;
+        _firstLoadDone = true;
+        viewPopUpAchievements.loadTabPictures();
+        if (buttonsAchiev.Count == 0) return;
+        var listing = NewListing();
+        viewPopUpAchievements.showLoading();
+        StartCoroutine(loadGameAchievements(buttonsAchiev[^1], listing));
     }
 
     /// <summary>Games of the catalogue whose unlock level is not −1.</summary>
@@ -120,6 +131,7 @@ public sealed class ControllerPopUpAchievements : ClientComponent
     {
         viewPopUpAchievements.showAchievements();
         effectSigue = true;
+        FirstLoad();
     }
 
     public void closeAchievements()
@@ -130,6 +142,7 @@ public sealed class ControllerPopUpAchievements : ClientComponent
 
     public void gameTabTouched(Element tab)
     {
+        _firstLoadDone = true;
         StopCoroutine(_snapAndLoad);
         _snapAndLoad = StartCoroutine(snapAndLoad(tab));
         viewPopUpAchievements.spriteLottoLemurButton(false);
@@ -211,6 +224,7 @@ public sealed class ControllerPopUpAchievements : ClientComponent
 
     public void clickLottoLemurButton()
     {
+        _firstLoadDone = true;
         StopCoroutine(_snapAndLoad);
         lottoLemurButton = true;
         viewPopUpAchievements.spriteLottoLemurButton(true);

@@ -41,6 +41,7 @@ public sealed class ViewPopUpAchievements : ClientComponent
     public List<Element> listProgress = new();
 
     private bool _found;
+    private bool _tabPicturesLoading;
 
     public override void Awake() => Init();
 
@@ -119,13 +120,28 @@ public sealed class ViewPopUpAchievements : ClientComponent
         Init();
         var id = n.ToString(CultureInfo.InvariantCulture);
         var tab = Host.Instantiate(GameTabTemplate, scrollAchievementsButtons, TabPrefix + id);
+        tab.Tag = id;
         // The column fills from the bottom up: the tabs, made from the last playable game back to the
         // first, read in the order of the sequence from the top, the first game's tab topmost.
         scrollAchievementsButtons.RemoveChild(tab);
         scrollAchievementsButtons.AddChild(tab, 0);
         FitColumn();
-        StartCoroutine(DownloaderImg.loadOrDownloadGameImg(Host, id, tab.FindDescendant("ImageGame") ?? tab));
+        if (_tabPicturesLoading) LoadTabPicture(tab);
         return tab;
+    }
+
+    /// <summary>The game pictures of the tabs, through the image cache; they are loaded when the pop-up is first needed.</summary>
+    public void loadTabPictures()
+    {
+        Init();
+        if (_tabPicturesLoading) return;
+        _tabPicturesLoading = true;
+        foreach (var tab in scrollAchievementsButtons.Children) LoadTabPicture(tab);
+    }
+
+    private void LoadTabPicture(Element tab)
+    {
+        if (tab.Tag is string id) StartCoroutine(DownloaderImg.loadOrDownloadGameImg(Host, id, tab.FindDescendant("ImageGame") ?? tab));
     }
 
     /// <summary>The top tab of the column (the first game's, loaded first) is centred in the scroll area.</summary>

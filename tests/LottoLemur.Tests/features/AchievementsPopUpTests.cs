@@ -20,6 +20,15 @@ public sealed class AchievementsPopUpTests
         return lobby;
     }
 
+    /// <summary>The lobby with the pop-up opened once, which lists the first game.</summary>
+    private static SocialLobby Opened(SocialLobby lobby)
+    {
+        lobby.OpenLobby();
+        lobby.Click("ButtonAchievements");
+        lobby.Settle();
+        return lobby;
+    }
+
     private static ControllerPopUpAchievements Controller(SocialLobby l) => l.Get<ControllerPopUpAchievements>();
 
     private static ViewPopUpAchievements View(SocialLobby l) => l.Get<ViewPopUpAchievements>();
@@ -30,9 +39,10 @@ public sealed class AchievementsPopUpTests
         (Text(l.E(counter + "/TextAct")), Text(l.E(counter + "/TextMax")));
 
     [Fact]
-    public void Tabs_run_from_the_last_playable_game_back_to_the_first_and_the_first_game_loads_at_once()
+    public void Tabs_run_from_the_last_playable_game_back_to_the_first_and_the_first_opening_loads_the_first_game()
     {
         using var lobby = Lobby(new Entry("1", "false", "500"));
+        lobby.Web.OnBytes("/games/", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "games", "1.png")));
         lobby.OpenLobby();
 
         var controller = Controller(lobby);
@@ -40,20 +50,33 @@ public sealed class AchievementsPopUpTests
         // Read from the top the column follows the sequence, the first game's tab centred.
         Assert.Equal(["Achiev3", "Achiev1", "Achiev7"], View(lobby).scrollAchievementsButtons.Children.Select(t => t.Name));
         Assert.Equal(-View(lobby).CellHeight, View(lobby).scrollAchievementsButtons.Position.Y);
+        lobby.Settle();
+        Assert.Equal(0, lobby.Web.Count("/getAchievements?")); // nothing asked for before the pop-up is wanted
+        Assert.Equal(1, lobby.Web.Count("/games/7.png"));       // the map's tile
 
+        lobby.Web.Hold = true;
+        lobby.Click("ButtonAchievements");
+        Assert.True(View(lobby).loadingImageAchievement.Active);
+        lobby.Web.Hold = false;
         lobby.Settle();
         var sent = Assert.Single(lobby.Web.Requested, u => u.Contains("/getAchievements?", StringComparison.Ordinal));
         Assert.EndsWith("&gameId=3", sent);
-        Assert.False(View(lobby).canvasPopUpAchievements.Active); // loaded before the pop-up is ever opened
+        Assert.Equal(1, lobby.Web.Count("/games/7.png")); // the tab's picture comes from the cache the map filled
+        Assert.NotNull(lobby.E("Achiev7/ImageGame").PictureTexture);
         Assert.Equal(["GameId3Achiev1"], Listed(lobby));
         Assert.False(View(lobby).loadingImageAchievement.Active);
+
+        lobby.Click("ButtonCloseAchievements");
+        lobby.Click("ButtonAchievements");
+        lobby.Settle();
+        Assert.Equal(1, lobby.Web.Count("/getAchievements?")); // the list is not loaded again on opening
+        Assert.Equal(["GameId3Achiev1"], Listed(lobby));
     }
 
     [Fact]
     public void No_playable_game_makes_no_tab_and_loads_nothing()
     {
-        using var lobby = new SocialLobby(new LobbyDocs { Sequence = "3,1", Levels = ["-1", "-1"] }).OpenLobby();
-        lobby.Settle();
+        using var lobby = Opened(new SocialLobby(new LobbyDocs { Sequence = "3,1", Levels = ["-1", "-1"] }));
         Assert.Empty(Controller(lobby).buttonsAchiev);
         Assert.Equal(0, lobby.Web.Count("/getAchievements?"));
     }
@@ -62,8 +85,7 @@ public sealed class AchievementsPopUpTests
     public void A_games_list_is_shown_last_in_the_document_first_and_the_counters_count_it()
     {
         using var lobby = Lobby(new Entry("A", "true", "100"), new Entry("B", "FALSE", "200", "3"), new Entry("C", "True", "300"));
-        lobby.OpenLobby();
-        lobby.Settle();
+        Opened(lobby);
 
         Assert.Equal(["GameId3AchievC", "GameId3AchievB", "GameId3AchievA"], Listed(lobby));
         Assert.Equal(("2", "3"), Counter(lobby, "LogrosCounterAchievements"));
@@ -79,9 +101,7 @@ public sealed class AchievementsPopUpTests
     [InlineData("-150", "-1T")]
     public void An_open_entry_shows_its_prize_in_whole_tokens_and_its_progress(string prizeCredits, string reward)
     {
-        using var lobby = Lobby(new Entry("4", "false", prizeCredits, Count: "3", Repetitions: "10"));
-        lobby.OpenLobby();
-        lobby.Settle();
+        using var lobby = Opened(Lobby(new Entry("4", "false", prizeCredits, Count: "3", Repetitions: "10")));
 
         var entry = lobby.E("GameId3Achiev4");
         Assert.Equal(reward, Text(entry.FindDescendant("TextReward")!));
@@ -92,9 +112,7 @@ public sealed class AchievementsPopUpTests
     [Fact]
     public void An_achieved_entry_keeps_only_its_tick()
     {
-        using var lobby = Lobby(new Entry("4", "true", "not a number", Count: "10", Repetitions: "10"));
-        lobby.OpenLobby();
-        lobby.Settle();
+        using var lobby = Opened(Lobby(new Entry("4", "true", "not a number", Count: "10", Repetitions: "10")));
 
         var entry = lobby.E("GameId3Achiev4");
         Assert.NotNull(entry.FindDescendant("Tick"));
@@ -114,6 +132,8 @@ public sealed class AchievementsPopUpTests
         lobby.Frames(1);
         View(lobby).setLogrosCounter(9, 9);
         View(lobby).setMedallasCounter(8, 8);
+        lobby.Frames(1);
+        Controller(lobby).openAchievements();
         lobby.Settle();
 
         Assert.Equal(["GameId3AchievC"], Listed(lobby));
@@ -124,9 +144,7 @@ public sealed class AchievementsPopUpTests
     [Fact]
     public void A_missing_achieve_counts_as_not_achieved()
     {
-        using var lobby = Lobby(new Entry("A", null, "100"), new Entry("B", "true", "100"));
-        lobby.OpenLobby();
-        lobby.Settle();
+        using var lobby = Opened(Lobby(new Entry("A", null, "100"), new Entry("B", "true", "100")));
         Assert.Equal(["GameId3AchievB", "GameId3AchievA"], Listed(lobby));
         Assert.Equal(("1", "2"), Counter(lobby, "LogrosCounterAchievements"));
     }
@@ -185,9 +203,7 @@ public sealed class AchievementsPopUpTests
     [Fact]
     public void The_app_wide_tab_lists_in_document_order_labels_by_type_and_leaves_the_counters()
     {
-        using var lobby = Lobby(new Entry("1", "false", "100"));
-        lobby.OpenLobby();
-        lobby.Settle();
+        using var lobby = Opened(Lobby(new Entry("1", "false", "100")));
         lobby.Web.On("gameId=0", Ok("getAchievements", Achievements("0",
             new Entry("1", "false", "50000", "3", "25", "GAMES"),
             new Entry("3", "true", "100000", "1", "1", "JACKPOT"),
@@ -195,7 +211,6 @@ public sealed class AchievementsPopUpTests
             new Entry("9", "false", "5", "0", "1", "SOMETHING_NEW"))));
         var before = Counter(lobby, "LogrosCounterAchievements");
 
-        lobby.Click("ButtonAchievements");
         lobby.Click("ButtonLottoLemurAchievements");
         Assert.Equal(ViewPopUpAchievements.GlobalSpriteOn, View(lobby).buttonLottoLemurAchievements.Picture);
         lobby.Settle();
@@ -220,9 +235,6 @@ public sealed class AchievementsPopUpTests
     {
         using var lobby = Lobby(new Entry("1", "false", "100"), new Entry("2", "true", "100"));
         lobby.OpenLobby();
-        lobby.Settle();
-        var progress = lobby.E("GameId3Achiev1/TextProgress");
-        var reward = lobby.E("GameId3Achiev1/TextReward");
         var popUp = View(lobby).popUp;
         var rest = popUp.Position;
 
@@ -232,6 +244,8 @@ public sealed class AchievementsPopUpTests
         Assert.True(popUp.Position.X < rest.X);
         lobby.Seconds(0.6f);
         Assert.Equal(rest, popUp.Position);
+        var progress = lobby.E("GameId3Achiev1/TextProgress");
+        var reward = lobby.E("GameId3Achiev1/TextReward");
 
         Assert.True(progress.Active && !reward.Active);
         lobby.Seconds(1.0f); // 1.6 s open
@@ -284,8 +298,7 @@ public sealed class AchievementsPopUpTests
         using var lobby = new SocialLobby(ThreePlayable);
         var lines = lobby.LogLines();
         lobby.Web.On("/getAchievements?", "", status: 503);
-        lobby.OpenLobby();
-        lobby.Settle();
+        Opened(lobby);
 
         Assert.Empty(Listed(lobby));
         Assert.False(View(lobby).loadingImageAchievement.Active);
@@ -296,9 +309,7 @@ public sealed class AchievementsPopUpTests
     [Fact]
     public void A_server_error_answer_shows_the_reconnect_pop_up_and_lists_the_previous_document_again()
     {
-        using var lobby = Lobby(new Entry("A", "false", "100"), new Entry("B", "false", "100"));
-        lobby.OpenLobby();
-        lobby.Settle();
+        using var lobby = Opened(Lobby(new Entry("A", "false", "100"), new Entry("B", "false", "100")));
         var lost = 0;
         lobby.Conn.ConnectionLost += () => lost++;
         lobby.Answer("getAchievements", ControllerConnection.ErrorTransaction);

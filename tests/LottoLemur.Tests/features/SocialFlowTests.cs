@@ -117,12 +117,12 @@ public sealed class SocialFlowTests : IAsyncLifetime
         DismissTheWelcome();
 
         var view = Find<ViewPopUpAchievements>();
+        _client.Click("ButtonAchievements");
         Assert.True(_client.RunUntil(() => view.scrollAchievements.Children.Count > 0));
         var entry = _client.Host.FindElement("GameId1Achiev" + id);
         Assert.NotNull(entry.FindDescendant("Tick"));
         Assert.Equal("1", SocialLobby.Text(_client.Host.FindElement("LogrosCounterAchievements/TextAct")));
 
-        _client.Click("ButtonAchievements");
         _client.Click("ButtonLottoLemurAchievements");
         Assert.True(_client.RunUntil(() => view.scrollAchievements.Children.Any(c => c.Name.Contains("AchievLL", StringComparison.Ordinal))
                                            && !view.loadingImageAchievement.Active));
