@@ -4,6 +4,7 @@ using LottoLemur.Core;
 using LottoLemur.Economy;
 using LottoLemur.Lobby;
 using LottoLemur.Platform.Engine;
+using static LottoLemur.Features.PopUpParts;
 
 namespace LottoLemur.Features;
 
@@ -289,10 +290,5 @@ public sealed class ControllerPopUpAchievements : ClientComponent
         if (contDEV < 10) return;
         if (contDEV % 2 == 0) controllerCanvasDEV?.showDEV();
         else controllerCanvasDEV?.hideDEV();
-    }
-
-    private static void Bind(Element? e, Action handler)
-    {
-        if (e?.Button is { } b) b.Click += handler;
     }
 }

@@ -4,6 +4,7 @@ using System.Numerics;
 using LottoLemur.Core;
 using LottoLemur.Lobby;
 using LottoLemur.Platform.Engine;
+using static LottoLemur.Features.PopUpParts;
 
 namespace LottoLemur.Features;
 
@@ -267,12 +268,4 @@ public sealed class ViewPopUpAchievements : ClientComponent
     private void FitColumn() => ListSnap.FitGridHeight(scrollAchievementsButtons, 0f);
 
     private void FitList() => ListSnap.FitGridHeight(scrollAchievements, scrollRectAchievements.Size.Y);
-
-    private static Element Part(Element root, string name) =>
-        root.FindDescendant(name) ?? throw new MissingElementException($"\"{root.Name}\" has no element \"{name}\"");
-
-    private static void SetText(Element? e, string text)
-    {
-        if (e?.Text != null) e.Text.Content = text;
-    }
 }

@@ -4,6 +4,7 @@ using System.Text.Json;
 using LottoLemur.Core;
 using LottoLemur.Platform.Engine;
 using LottoLemur.Platform.Social;
+using static LottoLemur.Features.PopUpParts;
 
 namespace LottoLemur.Ranking;
 
@@ -151,10 +152,5 @@ public sealed class ControllerRanking : ClientComponent
             viewRanking.addProfile(row++, e.FirstName?.Value ?? "", e.Points?.Value ?? "", e.NumberMedals?.Value ?? "",
                 e.IdCharm?.Value ?? "", rankingTokens, e.IdFaceBook?.Value ?? "");
         }
-    }
-
-    private static void Bind(Element? e, Action handler)
-    {
-        if (e?.Button is { } b) b.Click += handler;
     }
 }

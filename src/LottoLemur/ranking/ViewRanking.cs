@@ -6,6 +6,7 @@ using LottoLemur.Features;
 using LottoLemur.Lobby;
 using LottoLemur.Platform.Engine;
 using LottoLemur.Platform.Social;
+using static LottoLemur.Features.PopUpParts;
 
 namespace LottoLemur.Ranking;
 
@@ -222,13 +223,5 @@ public sealed class ViewRanking : ClientComponent
             image.PictureTexture = picture;
             image.HasImage = true;
         }
-    }
-
-    private static Element Part(Element root, string name) =>
-        root.FindDescendant(name) ?? throw new MissingElementException($"\"{root.Name}\" has no element \"{name}\"");
-
-    private static void SetText(Element? e, string text)
-    {
-        if (e?.Text != null) e.Text.Content = text;
     }
 }
