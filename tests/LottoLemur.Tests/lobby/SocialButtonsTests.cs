@@ -1,5 +1,6 @@
 using LottoLemur.Core;
 using LottoLemur.Lobby;
+using LottoLemur.Platform.Engine;
 using LottoLemur.Tests.Features;
 
 namespace LottoLemur.Tests.Lobby;
@@ -63,5 +64,39 @@ public sealed class SocialButtonsTests
         Assert.Equal(question, SocialLobby.Text(lobby.E("TextLoginQuestion")));
         Assert.Equal(guest, SocialLobby.Text(lobby.E(ControllerLogin.ButtonGuest + "/TextLoginGuest")));
         Assert.Equal("Facebook", SocialLobby.Text(lobby.E(ControllerLogin.ButtonSocial + "/TextLoginFacebook")));
+    }
+
+    [Theory]
+    [InlineData("ButtonAchievements", "CanvasPopUpAchievements")]
+    [InlineData("ButtonRanking", "CanvasRanking")]
+    public void An_open_pop_up_covers_every_other_button_of_the_lobby(string button, string canvas)
+    {
+        using var lobby = new SocialLobby().OpenLobby();
+        lobby.Click(button);
+        var open = lobby.E(canvas);
+        Assert.True(open.Active);
+
+        // Every control of the lobby, also those a feature shows only at times (the roulette or the stack, say),
+        // switched on for the look; closed layers of the screen and closed pop-ups ("Canvas…") stay as they are.
+        var root = lobby.Host.ScreenRoot!;
+        var outside = root.SelfAndDescendants()
+            .Where(e => e.Button != null && !open.SelfAndDescendants().Contains(e) && !InClosedLayer(root, e)).ToList();
+        foreach (var e in outside)
+            for (var a = e; a != null && a != root; a = a.Parent) a.Active = true;
+        Assert.NotEmpty(outside);
+        foreach (var e in outside)
+        {
+            var centre = lobby.Host.CenterOf(e);
+            if (centre.X is < 0 or > 1280 || centre.Y is < 0 or > 720) continue; // off the screen, on another page of the map
+            var hit = lobby.Host.HitTest(centre);
+            Assert.True(hit != null && open.SelfAndDescendants().Contains(hit), $"{e.Path} can still be touched through {canvas} ({hit?.Path})");
+        }
+    }
+
+    private static bool InClosedLayer(Element root, Element e)
+    {
+        for (var a = e; a != null; a = a.Parent)
+            if (!a.Active && (a.Parent == root || a.Name.StartsWith("Canvas", StringComparison.Ordinal))) return true;
+        return false;
     }
 }
