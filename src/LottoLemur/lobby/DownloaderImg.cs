@@ -172,7 +172,8 @@ public static class DownloaderImg
         return bytes == null ? null : Decode(host, bytes);
     }
 
-    private static ITexture? Decode(GameHost host, byte[] bytes)
+    /// <summary>A downloaded picture as a texture; null when the bytes are not a picture. Every downloaded picture goes through here.</summary>
+    public static ITexture? Decode(GameHost host, byte[] bytes)
     {
         if (bytes.Length == 0) return null;
         try

@@ -174,11 +174,17 @@ public sealed class SocialNetwork : Component
             FinishLogin(new LoginResult { Error = request.Error ?? "unreadable log-in answer" });
             yield break;
         }
-        _accessToken = token;
-        _userId = account.Id;
-        _expiresAtMs = Environment.TickCount64 + (long)(seconds * 1000);
+        BeginSession(account.Id, token, seconds);
         Log.Info("social network: logged in");
         FinishLogin(new LoginResult { UserId = account.Id });
+    }
+
+    /// <summary>Holds the session the network has just granted: the user, the token and how long it lives.</summary>
+    internal void BeginSession(string userId, string token, double seconds)
+    {
+        _accessToken = token;
+        _userId = userId;
+        _expiresAtMs = Environment.TickCount64 + (long)(seconds * 1000);
     }
 
     internal static bool TryReadToken(string json, out string token, out double seconds)
@@ -252,6 +258,15 @@ public sealed class SocialNetwork : Component
             ? new GraphResult { Error = "unreadable graph answer", RawResult = request.Text }
             : new GraphResult { ResultDictionary = dict, RawResult = request.Text });
     }
+
+    /// <summary>
+    /// The address of a user's public profile picture, 64 × 64 pixels; null for an id that is not a plain
+    /// identifier, so that no id taken from an answer can reach another address.
+    /// </summary>
+    public string? ProfilePictureUrl(string userId) =>
+        IsPlainId(userId) ? GraphUrl + "/" + userId + "/picture?width=64&height=64" : null;
+
+    internal static bool IsPlainId(string? id) => id is { Length: > 0 and <= 64 } && id.All(char.IsAsciiLetterOrDigit);
 
     /// <summary>A JSON object as a dictionary: texts, numbers as text, booleans, nested objects and lists.</summary>
     internal static Dictionary<string, object?>? ReadObject(string json)
