@@ -49,7 +49,7 @@ public static class DownloadBench
             var sb = new StringBuilder();
             sb.AppendLine(Inv($"package download in the lobby: {Files} files, {TotalBytes / 1048576.0:0.0} MB (one of {BigFile / 1048576.0:0.0} MB), local server, window at 60 frames/s, {runs} runs"));
             foreach (var run in results)
-                sb.AppendLine(Inv($"  {run.Seconds:0.000} s over {run.Frames} frames ({Files / (double)run.Frames:0.00} files/frame); frame work median {run.Median:0.000} ms, worst {run.Worst:0.000} ms ({run.Worst / run.Median:0.00}x, the 2 MB file's frame {run.BigFrame:0.000} ms); idle lobby median {run.IdleMedian:0.000} ms; GCs gen0/1/2 {run.Gc0}/{run.Gc1}/{run.Gc2}"));
+                sb.AppendLine(Inv($"  {run.Seconds:0.000} s over {run.Frames} frames ({Files / (double)run.Frames:0.00} files/frame); frame work median {run.Median:0.000} ms, worst {run.Worst:0.000} ms ({run.Worst / run.Median:0.00}x, the 2 MB file's frame {run.BigFrame:0.000} ms); idle lobby (as many frames) median {run.IdleMedian:0.000} ms, worst {run.IdleWorst:0.000} ms ({run.IdleWorst / run.IdleMedian:0.00}x); GCs gen0/1/2 {run.Gc0}/{run.Gc1}/{run.Gc2}"));
             var best = results.OrderBy(x => x.Seconds).First();
             double medianSeconds = MedianOf(results.Select(x => x.Seconds).ToList());
             double rate = floor / medianSeconds;
@@ -66,7 +66,8 @@ public static class DownloadBench
         }
     }
 
-    private sealed record Run(double Seconds, int Frames, double Median, double Worst, double BigFrame, double IdleMedian, int Gc0, int Gc1, int Gc2);
+    private sealed record Run(double Seconds, int Frames, double Median, double Worst, double BigFrame, double IdleMedian, double IdleWorst,
+        int Gc0, int Gc1, int Gc2);
 
     /// <summary>The package's files under the server's content folder; their paths relative to its root, as the page reports them.</summary>
     private static List<string> MakePackage(string content)
@@ -98,7 +99,7 @@ public static class DownloadBench
         LobbyBench.SeedPictureCache(storage, Games);
         var renderer = new RaylibRenderer(storage, new Logger());
         renderer.LoadFonts();
-        using var web = new HttpWebRequests();
+        using var web = new HttpWebRequests(filesRoot: storage.PersistentDataPath);
         var prefs = new MemoryPreferences();
         prefs.SetInt("downloadVersion", 1);
         var host = new GameHost(new HostServices
@@ -123,7 +124,7 @@ public static class DownloadBench
         host.OpenScreen("Lobby");
         host.RunFrames(60);
         var idle = new List<double>();
-        for (int i = 0; i < 180; i++) idle.Add(TimedFrame(host, renderer));
+        for (int i = 0; i < 200; i++) idle.Add(TimedFrame(host, renderer));
 
         // Back from a game that reported its files: the download starts on the lobby's first frame.
         host.OpenScreen("Game");
@@ -131,6 +132,8 @@ public static class DownloadBench
         downloads.readyForDownload(Tile, requests);
         host.OpenScreen("Lobby");
         host.Frame();
+        // The frame that builds the map (and starts the download) is the lobby's opening, not the download's.
+        TimedFrame(host, renderer);
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         var frames = new List<double>();
         double bigFrame = 0;
@@ -150,7 +153,7 @@ public static class DownloadBench
         if (!downloads.giveMeURLS(Tile).Count.Equals(0)) throw new InvalidOperationException("the game is still queued");
         var sorted = frames.OrderBy(x => x).ToList();
         renderer.Dispose();
-        return new Run(seconds, frames.Count, MedianOf(sorted), sorted[^1], bigFrame, MedianOf(idle),
+        return new Run(seconds, frames.Count, MedianOf(sorted), sorted[^1], bigFrame, MedianOf(idle), idle.Max(),
             GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2);
     }
 

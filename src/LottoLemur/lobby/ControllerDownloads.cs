@@ -188,9 +188,16 @@ public sealed class ControllerDownloads : ClientComponent
         }
         while (actuallyDownloading.Count > 0 && imLobby())
         {
+            // Every address in the list was checked when it was built; this one holds to it anyway.
+            if (PackageAddress.Locate(actuallyDownloading[0]) is not { } location)
+            {
+                actuallyDownloading.RemoveAt(0);
+                droppedFiles++;
+                continue;
+            }
             var address = actuallyDownloading[0] + "?noCache=" + getNoCache();
             Log.Info("EMPIEZO A DESCARGAR: " + address);
-            var www = fetch(address);
+            var www = fetch(address, location.RelativeTo(nameGame));
             yield return www;
             if (www.Failed)
             {
@@ -207,10 +214,9 @@ public sealed class ControllerDownloads : ClientComponent
             failures = 0;
             percentatgeBigProgress = quantityURLS > 0 ? (quantityURLS - actuallyDownloading.Count) * 100 / quantityURLS : 0;
             viewDownloads?.updateBigPercentatge(nameGame, percentatgeBigProgress);
-            // The file is written while the next one is fetched: a large file never holds up a frame.
+            // A file that came in memory is written while the next one is fetched: no frame waits for the disk.
             if (writing != null) yield return Written(writing);
-            writing = PackageAddress.Locate(address) is { } location ? saveFileInBackground(www, location.Directory, nameGame, location.FileName) : null;
-            if (writing == null) droppedFiles++;
+            writing = saveFileInBackground(www, location.Directory, nameGame, location.FileName);
             actuallyDownloading.RemoveAt(0);
         }
         if (writing != null) yield return Written(writing);
@@ -233,16 +239,31 @@ public sealed class ControllerDownloads : ClientComponent
         if (!writing.Result) droppedFiles++;
     }
 
-    // The one place a package file is requested.
-    private WebRequest fetch(string address) => Host.Web.Get(address);
+    // The one place a package file is requested: streamed by the transport into its place under P,
+    // through a temporary file that replaces the destination only once the whole answer is in.
+    private WebRequest fetch(string address, string relativePath) => Host.Web.GetFile(address, relativePath);
 
-    /// <summary>Stores one answer under P + "/" + tile name + directory part + file name; false when it could not be written.</summary>
+    /// <summary>
+    /// Stores one answer under P + "/" + tile name + directory part + file name; false when it could not be
+    /// written. An answer the transport already streamed into that place is only checked.
+    /// </summary>
     public bool saveFile(WebRequest www, string rutaToSave, string nameGame, string fileName) =>
-        StorageFor(rutaToSave, nameGame, fileName) is { } relative && Write(relative, www);
+        StorageFor(rutaToSave, nameGame, fileName) is { } relative && (IsStreamedTo(www, relative) ?? Write(relative, www));
 
-    /// <summary><see cref="saveFile"/> with the writing itself on the thread pool; the checks and the log line stay here.</summary>
-    public Task<bool> saveFileInBackground(WebRequest www, string rutaToSave, string nameGame, string fileName) =>
-        StorageFor(rutaToSave, nameGame, fileName) is { } relative ? Task.Run(() => Write(relative, www)) : Task.FromResult(false);
+    /// <summary><see cref="saveFile"/> with any writing on the thread pool; the checks and the log line stay here.</summary>
+    public Task<bool> saveFileInBackground(WebRequest www, string rutaToSave, string nameGame, string fileName)
+    {
+        if (StorageFor(rutaToSave, nameGame, fileName) is not { } relative) return Task.FromResult(false);
+        return IsStreamedTo(www, relative) is { } streamed ? Task.FromResult(streamed) : Task.Run(() => Write(relative, www));
+    }
+
+    /// <summary>For a streamed answer, whether it lies where it belongs; null for an answer that came in memory.</summary>
+    private bool? IsStreamedTo(WebRequest www, string relative)
+    {
+        if (www.FilePath == null) return null;
+        var expected = Host.Storage.PersistentPath(relative);
+        return expected != null && string.Equals(Path.GetFullPath(www.FilePath), expected, StringComparison.Ordinal);
+    }
 
     private string? StorageFor(string rutaToSave, string nameGame, string fileName)
     {
@@ -323,7 +344,7 @@ public sealed class ControllerDownloads : ClientComponent
         }
         var address = remote + "?noCache=" + getNoCache();
         Log.Info("CONSULTAMOS VERSION DEL JUEGO ANTES DE INICIARLO :" + address);
-        var www = fetch(address);
+        var www = Host.Web.Get(address);
         yield return www;
         if (www.Failed)
         {

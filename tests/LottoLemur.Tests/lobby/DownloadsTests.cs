@@ -354,3 +354,56 @@ public sealed class DownloadsTests
         Assert.Empty(lobby.Session.MyNotifications.listaNotifikacija);
     }
 }
+
+/// <summary>A package stored over real HTTP from the local server, streamed into place by the transport.</summary>
+public sealed class PackageOverHttpTests
+{
+    [Fact]
+    public async Task A_package_with_a_file_larger_than_any_document_is_streamed_into_the_game_folder()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "ll-pkg-" + Guid.NewGuid().ToString("N")[..10]);
+        var package = Path.Combine(root, "content", "games", "Game7", "html5");
+        Directory.CreateDirectory(Path.Combine(package, "img"));
+        var big = new byte[5 * 1024 * 1024 + 17]; // over the web service documents' limit
+        new Random(7).NextBytes(big);
+        File.WriteAllBytes(Path.Combine(package, "img", "big.bin"), big);
+        File.WriteAllText(Path.Combine(package, "app.js"), "var x = 1;");
+        File.WriteAllText(Path.Combine(package, "version.txt"), "2.0.1");
+        File.WriteAllText(Path.Combine(package, "mini.html"), "<html>seven</html>");
+        try
+        {
+            await using var server = await LottoLemur.Server.LocalServer.StartAsync(new LottoLemur.Server.LocalServerOptions
+            {
+                DataDir = Path.Combine(root, "server"),
+                ContentDir = Path.Combine(root, "content"),
+            });
+            using var lobby = new LobbyHost(new LobbyDocs { Sequence = "1,2,3,7" },
+                transport: dataDir => new LottoLemur.Platform.Desktop.HttpWebRequests(filesRoot: dataDir));
+            var pkg = server.BaseAddress + "content/games/Game7/html5/";
+            lobby.Downloads.readyForDownload("Game7", new[]
+            {
+                JsonSerializer.Serialize(new { url = pkg + "app.js" }),
+                JsonSerializer.Serialize(new { url = "img/big.bin" }),
+            });
+            lobby.OpenLobby();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (lobby.Preferences.GetInt("Game7") != 1 && watch.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                lobby.Host.Frame();
+                Thread.Sleep(1);
+            }
+            Assert.Equal(1, lobby.Preferences.GetInt("Game7"));
+            var stored = Path.Combine(lobby.DataDir, "Game7", "html5");
+            Assert.Equal(big, File.ReadAllBytes(Path.Combine(stored, "img", "big.bin")));
+            Assert.Equal("var x = 1;", File.ReadAllText(Path.Combine(stored, "app.js")));
+            Assert.Equal("2.0.1", File.ReadAllText(Path.Combine(stored, "version.txt")));
+            Assert.Equal("<html>seven</html>", File.ReadAllText(Path.Combine(stored, "mini.html")));
+            // Nothing else was left in the folder (no temporary files).
+            Assert.Equal(4, Directory.GetFiles(stored, "*", SearchOption.AllDirectories).Length);
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

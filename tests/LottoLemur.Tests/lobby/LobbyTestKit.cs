@@ -93,15 +93,21 @@ public sealed class FakeWeb : IWebRequests
     /// <summary>Hold answers back until released, to test what happens meanwhile.</summary>
     public bool Hold { get; set; }
 
-    public WebRequest Get(string url)
+    /// <summary>The limits each request was sent with, in order.</summary>
+    public List<RequestLimits> Limits { get; } = new();
+
+    public WebRequest Get(string url, RequestLimits limits)
     {
         Requested.Add(url);
-        var r = new WebRequest(url, "GET");
+        Limits.Add(limits);
+        var r = new WebRequest(url, "GET", limits);
         _pending.Add(r);
         return r;
     }
 
-    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections) => Get(url);
+    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections, RequestLimits limits) => Get(url, limits);
+
+    public WebRequest GetFile(string url, string persistentPath, RequestLimits limits) => Get(url, limits);
 
     public void Poll()
     {
@@ -119,15 +125,31 @@ public sealed class FakeWeb : IWebRequests
     public int InFlight => _pending.Count;
 }
 
+/// <summary>A transport made once the data folder it downloads into is known.</summary>
+internal sealed class Deferred : IWebRequests, IDisposable
+{
+    public IWebRequests? Inner { get; set; }
+    private IWebRequests Web => Inner ?? throw new InvalidOperationException("the transport is not made yet");
+    public WebRequest Get(string url, RequestLimits limits) => Web.Get(url, limits);
+    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections, RequestLimits limits) => Web.PostForm(url, sections, limits);
+    public WebRequest GetFile(string url, string persistentPath, RequestLimits limits) => Web.GetFile(url, persistentPath, limits);
+    public void Poll() => Web.Poll();
+    public int InFlight => Web.InFlight;
+    public void Dispose() => (Inner as IDisposable)?.Dispose();
+}
+
 /// <summary>A headless client with the session holders filled from documents, ready to open the lobby.</summary>
 public sealed class LobbyHost : IDisposable
 {
     private readonly TestHost _test;
 
-    public LobbyHost(LobbyDocs? docs = null, BuildSettings? settings = null, IDeviceInfo? device = null, AtomicFileWriter? writer = null)
+    /// <param name="transport">Real HTTP instead of the <see cref="Web"/> table (its file downloads need <see cref="TestHost.DataDir"/>).</param>
+    public LobbyHost(LobbyDocs? docs = null, BuildSettings? settings = null, IDeviceInfo? device = null, AtomicFileWriter? writer = null,
+        Func<string, IWebRequests>? transport = null)
     {
         Docs = docs ?? new LobbyDocs();
-        _test = new TestHost(ownAssets: false, web: Web, writer: writer);
+        _test = new TestHost(ownAssets: false, web: transport == null ? Web : new Deferred(), writer: writer);
+        if (transport != null) ((Deferred)Host.Services.Web!).Inner = transport(_test.DataDir);
         if (settings != null) ClientSession.Attach(Host, settings);
         // What the loading screen does before any lobby opens.
         Host.Session().Languaje.setLanguage(device, Host.Storage);
@@ -208,6 +230,7 @@ public sealed class LobbyHost : IDisposable
 
     public void Dispose()
     {
+        (Host.Services.Web as IDisposable)?.Dispose();
         _test.Dispose();
     }
 }
