@@ -39,4 +39,6 @@ public sealed class ModalAchievementPrize : ResponseHolder<ParserAchievementPriz
     public string getDescription() => V(document?.Description);
     public string getType() => V(document?.Type);
     public string getRepetitions() => V(document?.Repetitions);
+    /// <summary>For "ALL_ACHIEVEMENTS": the game whose achievements were all completed.</summary>
+    public string getGameIdAllachievements() => V(document?.GameIdAllAchievements);
 }

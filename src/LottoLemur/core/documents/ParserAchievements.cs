@@ -68,8 +68,10 @@ public static class ParserAchievementPrize
         [Child("description")] public Description? Description;
         [Child("type")] public Type? Type;
         [Child("repetitions")] public Repetitions? Repetitions;
+        [Child("gameIdAllAchievements")] public GameIdAllAchievements? GameIdAllAchievements;
     }
 
+    public sealed class GameIdAllAchievements : ValueElement { }
     public sealed class GameId : ValueElement { }
     public sealed class Id : ValueElement { }
     public sealed class PrizeId : ValueElement { }

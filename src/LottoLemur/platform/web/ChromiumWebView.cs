@@ -137,6 +137,50 @@ public sealed class ChromiumWebView : WebViewBase
         }
     });
 
+    protected override void OnEvaluateInFrame(string frameElementId, string js, Action<string?, string?> complete) => _commands.Writer.TryWrite(async page =>
+    {
+        try
+        {
+            var frame = await ChildFrame(page, frameElementId).WaitAsync(_options.EvaluateTimeout);
+            if (frame == null)
+            {
+                complete(null, "the page has no frame \"" + frameElementId + "\"");
+                return;
+            }
+            var result = await frame.EvaluateExpressionAsync<JsonElement?>(js).WaitAsync(_options.EvaluateTimeout);
+            complete(result is { ValueKind: not JsonValueKind.Undefined } r ? r.GetRawText() : null, null);
+        }
+        catch (TimeoutException)
+        {
+            Log("web view: evaluation in a frame timed out");
+            complete(null, "evaluation timed out");
+        }
+        catch (Exception e)
+        {
+            complete(null, FirstLine(e.Message));
+        }
+    });
+
+    /// <summary>The container's frame whose element carries the id; the browser runs it in its own context, of whatever origin.</summary>
+    private static async Task<IFrame?> ChildFrame(IPage page, string elementId)
+    {
+        foreach (var frame in page.MainFrame.ChildFrames)
+        {
+            if (frame.Detached) continue;
+            var element = await frame.FrameElementAsync();
+            if (element == null) continue;
+            try
+            {
+                if (await element.EvaluateFunctionAsync<string>("e => e.id") == elementId) return frame;
+            }
+            finally
+            {
+                await element.DisposeAsync();
+            }
+        }
+        return null;
+    }
+
     protected override void OnMouse(MouseKind kind, float x, float y, MouseButton button)
     {
         if (kind == MouseKind.Down && button != MouseButton.None) _buttonsDown |= button;

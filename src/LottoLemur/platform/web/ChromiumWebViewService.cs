@@ -240,6 +240,7 @@ public sealed class UnavailableWebView : WebViewBase
     protected override void OnShown() { }
     protected override void OnHidden() { }
     protected override void OnEvaluate(string js, Action<string?, string?> complete) => complete(null, FaultReason);
+    protected override void OnEvaluateInFrame(string frameElementId, string js, Action<string?, string?> complete) => complete(null, FaultReason);
     protected override void OnResize(int pixelWidth, int pixelHeight) { }
     protected override void OnMouse(MouseKind kind, float x, float y, MouseButton button) { }
     protected override void OnWheel(float x, float y, float dx, float dy) { }
