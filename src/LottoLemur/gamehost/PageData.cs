@@ -74,11 +74,10 @@ public static class PageData
     public static string? text(JsonNode? node)
     {
         if (node is not JsonValue v) return null;
-        if (v.TryGetValue<string>(out var s)) return s;
-        var e = v.GetValue<JsonElement>();
-        return e.ValueKind switch
+        return v.GetValueKind() switch
         {
-            JsonValueKind.Number => e.GetRawText(),
+            JsonValueKind.String => v.GetValue<string>(),
+            JsonValueKind.Number => v.ToJsonString(),
             JsonValueKind.True => "true",
             JsonValueKind.False => "false",
             _ => null,
