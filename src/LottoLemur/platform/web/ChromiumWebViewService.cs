@@ -37,6 +37,8 @@ public sealed class ChromiumWebViewService : IWebViewFactory, IAsyncDisposable
     private readonly Queue<DateTime> _relaunches = new();
     private Task<IBrowser?>? _launch;
     private IBrowser? _browser;
+    // The process being launched, reachable before the launch completes, so it can be ended at any moment.
+    private volatile Launcher? _launcher;
     private string? _userDataDir;
     private string? _unavailable;
     private bool _disposed;
@@ -46,6 +48,42 @@ public sealed class ChromiumWebViewService : IWebViewFactory, IAsyncDisposable
         _options = options;
         _log = log ?? (_ => { });
         _origin = new LocalOrigin(options.DataDirectory);
+        // However the process ends, the browser ends with it: an unhandled error or an exit that never
+        // reaches DisposeAsync would otherwise leave its whole process tree behind.
+        AppDomain.CurrentDomain.ProcessExit += OnProcessEnding;
+        AppDomain.CurrentDomain.UnhandledException += OnProcessEnding;
+    }
+
+    /// <summary>The browser's main process id while one runs (or is being started); null otherwise.</summary>
+    public int? BrowserProcessId
+    {
+        get
+        {
+            try { return (_browser?.Process ?? _launcher?.Process?.Process) is { HasExited: false } p ? p.Id : null; }
+            catch (InvalidOperationException) { return null; }
+        }
+    }
+
+    private void OnProcessEnding(object? sender, EventArgs e) => KillNow();
+
+    /// <summary>
+    /// Ends the browser's whole process tree at once, without waiting for it to close: for the moments the
+    /// client ends without a chance to close it (signals, unhandled errors). Safe to call at any time, more than once.
+    /// </summary>
+    public void KillNow()
+    {
+        foreach (var process in new[] { _browser?.Process, _launcher?.Process?.Process })
+        {
+            if (process == null) continue;
+            try
+            {
+                if (!process.HasExited) process.Kill(entireProcessTree: true);
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+            {
+                // Already gone.
+            }
+        }
     }
 
     public bool IsAvailable => _browser is { IsConnected: true };
@@ -121,9 +159,14 @@ public sealed class ChromiumWebViewService : IWebViewFactory, IAsyncDisposable
         }
         if (browser == null && launch != null)
         {
-            try { browser = await launch.ConfigureAwait(false); } catch { /* failed launch */ }
+            // A launch under way is not waited for long: the process is ended below if it is not done.
+            try { browser = await launch.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false); } catch { /* failed or slow launch */ }
         }
         if (browser != null) await CloseQuietly(browser).ConfigureAwait(false);
+        // A browser that did not close (or was still starting) is ended with everything it started.
+        KillNow();
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessEnding;
+        AppDomain.CurrentDomain.UnhandledException -= OnProcessEnding;
         DeleteUserData();
     }
 
@@ -145,10 +188,17 @@ public sealed class ChromiumWebViewService : IWebViewFactory, IAsyncDisposable
             "--disable-component-update", "--disable-sync", "--autoplay-policy=no-user-gesture-required",
         };
         if (ChromiumLocator.RunningAsRoot()) args.Add("--no-sandbox");
+        // The crash reporter would start a handler that leaves the browser's process tree and outlives the client.
+        args.Add("--disable-crashpad-for-testing");
+        // The client always speaks to the browser over the pipe; named explicitly, because a remote-debugging
+        // port of its own would otherwise make the library leave the pipe out and wait for it in vain.
+        args.Add("--remote-debugging-pipe");
         if (_options.Development) args.AddRange(["--remote-debugging-address=127.0.0.1", "--remote-debugging-port=0"]);
         try
         {
-            var browser = await Puppeteer.LaunchAsync(new LaunchOptions
+            var launcher = new Launcher();
+            _launcher = launcher;
+            var browser = await launcher.LaunchAsync(new LaunchOptions
             {
                 ExecutablePath = exe,
                 Headless = true,
