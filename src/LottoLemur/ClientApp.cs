@@ -109,6 +109,7 @@ public sealed class ClientApp
                 _signalStatus = status;
                 log.Info("ending on signal " + signal);
                 browser.KillNow();
+                ProcessTree.EndDescendants();
                 _ = Task.Delay(TimeSpan.FromSeconds(5)).ContinueWith(_ => Environment.Exit(status), TaskScheduler.Default);
             }));
         }

@@ -2,7 +2,6 @@ using LottoLemur.Platform.Engine;
 using System.Text.Json;
 using System.Threading.Channels;
 using PuppeteerSharp;
-using StbImageSharp;
 
 namespace LottoLemur.Platform.Web;
 
@@ -24,6 +23,7 @@ public sealed class ChromiumWebView : WebViewBase
     private readonly CancellationTokenSource _closing = new();
     private readonly TaskCompletionSource<IPage?> _pageReady = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object _gate = new();
+    private readonly FrameDecoder _decoder = new();
 
     private IPage? _page;
     private IBrowserContext? _context;
@@ -532,22 +532,30 @@ public sealed class ChromiumWebView : WebViewBase
     private void OnScreencastFrame(IPage page, JsonElement data)
     {
         var session = data.GetProperty("sessionId").GetInt32();
-        var b64 = data.GetProperty("data").GetString();
+        // The base64 text is read out of the message here, where it lives; the decoding goes off this thread.
+        var jpeg = _streaming && data.TryGetProperty("data", out var text) ? FrameDecoder.Base64(text) : null;
         _ = Task.Run(async () =>
         {
-            try
+            if (jpeg is { } j)
             {
-                if (_streaming && b64 != null)
+                try
                 {
-                    var jpeg = Convert.FromBase64String(b64);
-                    var image = ImageResult.FromMemory(jpeg, ColorComponents.RedGreenBlueAlpha);
-                    var seq = Interlocked.Increment(ref _frameSequence);
-                    Interlocked.Exchange(ref _latest, new WebViewFrame(image.Width, image.Height, image.Data, seq));
+                    if (_streaming)
+                    {
+                        var frame = _decoder.Decode(j.Buffer.AsSpan(0, j.Length), Interlocked.Increment(ref _frameSequence), out var problem);
+                        if (frame == null) Log("web view: a frame could not be decoded: " + problem);
+                        // A newer frame replaces one the window has not taken: its buffer is free again.
+                        else Interlocked.Exchange(ref _latest, frame)?.Release();
+                    }
                 }
-            }
-            catch (Exception e)
-            {
-                Log("web view: a frame could not be decoded: " + FirstLine(e.Message));
+                catch (Exception e)
+                {
+                    Log("web view: a frame could not be decoded: " + FirstLine(e.Message));
+                }
+                finally
+                {
+                    System.Buffers.ArrayPool<byte>.Shared.Return(j.Buffer);
+                }
             }
             try
             {

@@ -188,8 +188,6 @@ public sealed class ChromiumWebViewService : IWebViewFactory, IAsyncDisposable
             "--disable-component-update", "--disable-sync", "--autoplay-policy=no-user-gesture-required",
         };
         if (ChromiumLocator.RunningAsRoot()) args.Add("--no-sandbox");
-        // The crash reporter would start a handler that leaves the browser's process tree and outlives the client.
-        args.Add("--disable-crashpad-for-testing");
         // The client always speaks to the browser over the pipe; named explicitly, because a remote-debugging
         // port of its own would otherwise make the library leave the pipe out and wait for it in vain.
         args.Add("--remote-debugging-pipe");

@@ -62,6 +62,8 @@ public sealed class WebViewSurface : IDisposable
             _textureHeight = frame.Height;
         }
         else _host.Renderer.UpdateTexture(_texture, frame.Rgba);
+        // The pixels are in the texture now: the buffer goes back for a later frame.
+        frame.Release();
         Element.PictureTexture = _texture;
         FramesShown++;
     }

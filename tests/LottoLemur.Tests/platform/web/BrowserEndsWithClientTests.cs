@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using LottoLemur.Platform.Desktop;
 using LottoLemur.Platform.Web;
 using LottoLemur.Tests.TestSupport;
 
@@ -143,8 +144,6 @@ internal static class ClientTree
         throw new Xunit.Sdk.XunitException("no client process under xvfb-run");
     }
 
-    private static readonly Dictionary<int, string> NoNames = new();
-
     private static string Command(int pid)
     {
         try { return File.ReadAllText($"/proc/{pid}/cmdline").Replace('\0', ' '); }
@@ -152,48 +151,9 @@ internal static class ClientTree
         catch (UnauthorizedAccessException) { return ""; }
     }
 
-    /// <summary>(pid, parent, start time) of every process now.</summary>
-    private static List<(int Pid, int Parent, long Start)> Processes()
-    {
-        var list = new List<(int, int, long)>();
-        foreach (var d in Directory.EnumerateDirectories("/proc"))
-        {
-            if (!int.TryParse(Path.GetFileName(d), out var pid)) continue;
-            if (Stat(pid) is { } s) list.Add((pid, s.Parent, s.Start));
-        }
-        return list;
-    }
+    private static List<(int Pid, long Start)> Descendants(int root) => ProcessTree.Descendants(root);
 
-    private static (int Parent, long Start)? Stat(int pid)
-    {
-        string text;
-        try { text = File.ReadAllText($"/proc/{pid}/stat"); }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
-        var rest = text[(text.LastIndexOf(')') + 2)..].Split(' ');
-        // After the name: state, ppid, ..., start time is field 22 of the line (index 19 here).
-        return (int.Parse(rest[1], CultureInfo.InvariantCulture), long.Parse(rest[19], CultureInfo.InvariantCulture));
-    }
-
-    private static List<(int Pid, long Start)> Descendants(int root)
-    {
-        var all = Processes();
-        var found = new List<(int, long)>();
-        var frontier = new Queue<int>();
-        frontier.Enqueue(root);
-        while (frontier.Count > 0)
-        {
-            var parent = frontier.Dequeue();
-            foreach (var p in all.Where(p => p.Parent == parent))
-            {
-                found.Add((p.Pid, p.Start));
-                frontier.Enqueue(p.Pid);
-            }
-        }
-        return found;
-    }
-
-    private static bool Alive((int Pid, long Start) p) => Stat(p.Pid) is { } s && s.Start == p.Start;
+    private static bool Alive((int Pid, long Start) p) => ProcessTree.IsAlive(p.Pid, p.Start);
 }
 
 /// <summary>Asks a window to close as a window manager would: the WM_DELETE_WINDOW message of the window protocols.</summary>
