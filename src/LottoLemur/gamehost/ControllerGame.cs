@@ -158,8 +158,11 @@ public sealed class ControllerGame : ClientComponent
         controllerWebView.setWebView(view);
         view.SetRemoteDebugging(Config.development);
 
+        // The game's picture lies above the screen's background and below everything else.
         var element = new Element(WEB_VIEW_ELEMENT);
-        (Host.ScreenRoot ?? Element)?.AddChild(element, 0);
+        var root = Host.ScreenRoot ?? Element!;
+        var background = Host.TryFindElement(NAV_BAR);
+        root.AddChild(element, background?.Parent == root ? background.SiblingIndex + 1 : 0);
         _surface = new WebViewSurface(Host, view, element);
 
         view.PageFinished += OnPageFinished;

@@ -13,10 +13,8 @@ namespace LottoLemur.Gamehost;
 public sealed class ControllerWebView : ClientComponent
 {
     public const float FADE_SECONDS = 0.4f;
-    public const string RESUME_PHASER = "document.getElementById('game').contentWindow.Phaser.GAMES[0].paused=false;";
-    public const string PAUSE_PHASER = "document.getElementById('game').contentWindow.Phaser.GAMES[0].paused=true;";
-    /// <summary>The id of the container's frame the game runs in.</summary>
-    public const string GAME_FRAME = "game";
+    public const string RESUME_PHASER = PhaserPause.RESUME_PHASER;
+    public const string PAUSE_PHASER = PhaserPause.PAUSE_PHASER;
 
     /// <summary>True once this is the holder the session keeps.</summary>
     public bool created => ReferenceEquals(Host.TryFindPersistent(Name), this);
@@ -52,39 +50,12 @@ public sealed class ControllerWebView : ClientComponent
 
     public void resumePhaser() => setPhaserPaused(false);
 
-    /// <summary>
-    /// Pauses or resumes the game: the snippet is evaluated in the container; a game of another origin
-    /// (played from the server) is out of the container's reach, so the same assignment is then made
-    /// inside the game frame's own context. The log tells which way it went.
-    /// </summary>
+    /// <summary>Pauses or resumes the game (<see cref="PhaserPause"/>); the log tells which way it went.</summary>
     public void setPhaserPaused(bool paused)
     {
         if (browserBuild || webView is not { } wb) return;
-        var what = paused ? "pause" : "resume";
-        wb.EvaluateJavascript(paused ? PAUSE_PHASER : RESUME_PHASER, (_, error) =>
-        {
-            if (error == null)
-            {
-                Log.Info("game " + what + ": set from the container");
-                return;
-            }
-            if (!IsCrossOrigin(error))
-            {
-                Log.Info("game " + what + " failed: " + error);
-                return;
-            }
-            wb.EvaluateJavascriptInFrame(GAME_FRAME, "Phaser.GAMES[0].paused=" + (paused ? "true" : "false") + ";", (_, inFrame) =>
-                Log.Info(inFrame == null
-                    ? "game " + what + ": set inside the game frame (another origin)"
-                    : "game " + what + " failed inside the game frame: " + inFrame));
-        });
+        PhaserPause.set(wb, paused, Log.Info);
     }
-
-    /// <summary>The browser's refusal to let one origin script a frame of another.</summary>
-    public static bool IsCrossOrigin(string error) =>
-        error.Contains("cross-origin", StringComparison.OrdinalIgnoreCase) ||
-        error.Contains("SecurityError", StringComparison.Ordinal) ||
-        error.Contains("Blocked a frame", StringComparison.OrdinalIgnoreCase);
 
     public override void Update()
     {
