@@ -91,9 +91,9 @@ public sealed class TestClient : IDisposable
     private readonly Action<string> _sink;
 
     public TestClient(IWebRequests web, string wsUrl, string graphUrl = "http://127.0.0.1:9/graph", FakeDevice? device = null,
-        IWebViewFactory? webViews = null)
+        IWebViewFactory? webViews = null, string? dataDir = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "ll-core-" + Guid.NewGuid().ToString("N")[..10]);
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "ll-core-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(DataDir);
         Web = web;
         Device = device ?? new FakeDevice();
