@@ -15,6 +15,9 @@ switch (name)
     case "startup":
         Console.WriteLine(await StartupBench.RunAsync(rest));
         break;
+    case "game":
+        Console.WriteLine(await GameBench.RunAsync(rest));
+        break;
     case "webview":
         Console.WriteLine(await WebViewBench.RunAsync(rest));
         break;
@@ -24,6 +27,8 @@ switch (name)
               engine [FRAMES]                 element tree frame against bare Raylib (display)
               lobby [FRAMES]                  lobby frame with 60 games and a coin shower against bare Raylib (display)
               startup [--runs N]              start to "Lobby" against the sum of the same requests' round trips
+              game [--runs N] [--shots DIR]   touch on a tile to the game's first frame against the browser's own
+                                              first paint; with --shots, the game and each pop-up (display and Chromium)
               webview [SECONDS] [--screenshot FILE]
                                               demo game in the web view under a top bar: frame rate, click latency,
                                               client frame cost (display and Chromium)

@@ -79,8 +79,8 @@ public sealed class ControllerGame : ClientComponent
     private WebViewSurface? _surface;
     private bool _leaving;
 
-    /// <summary>Raised once the first picture of the game page reaches the window (benchmarks).</summary>
-    public event Action? FirstFrameShown;
+    /// <summary>What shows the game's picture in the window; null before the web view is made.</summary>
+    public WebViewSurface? surface => _surface;
 
     public override void Start()
     {
@@ -91,12 +91,7 @@ public sealed class ControllerGame : ClientComponent
 
     public override void Update()
     {
-        if (_surface != null)
-        {
-            var before = _surface.FramesShown;
-            _surface.Step();
-            if (before == 0 && _surface.FramesShown > 0) FirstFrameShown?.Invoke();
-        }
+        _surface?.Step();
         // The connection pop-up is drawn by the client: the game's picture must not cover it.
         if (viewPopUpConexion?.isVisible == true && webView is { Visible: true } && !_hiddenForConnection)
         {

@@ -214,6 +214,8 @@ public sealed class ViewPopUpInGame : ClientComponent
                     imageMedal.Active = false;
                     break;
             }
+            // The badge stands in the middle alone, or to the left of the medal.
+            image1.Position = new Vector2(imageMedal.Active ? -90 : 0, image1.Position.Y);
         }
         else
         {

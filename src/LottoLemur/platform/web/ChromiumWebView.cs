@@ -32,6 +32,10 @@ public sealed class ChromiumWebView : WebViewBase
     private volatile bool _streaming;
     private int _pendingMoves;
     private string? _containerUrl;          // last address loaded, as the browser sees it
+    private readonly object _loadGate = new();
+    private string? _preloadUrl;            // loaded before anyone asked, kept for the first LoadUrl of the same address
+    private bool _preloadLoaded;
+    private bool _preloadClaimed;
     private DateTime _heldAt = DateTime.MinValue;
     private bool _heldPending;
     private MouseButton _buttonsDown = MouseButton.None;
@@ -70,9 +74,37 @@ public sealed class ChromiumWebView : WebViewBase
         base.SetRemoteDebugging(enabled && _options.Development);
     }
 
+    /// <summary>
+    /// Loads an address ahead of time, while the view is not shown yet: a later <see cref="WebViewBase.LoadUrl"/>
+    /// of the same address finds it loaded (its page-finished event comes at once, or when the load ends).
+    /// </summary>
+    internal void Preload(string url)
+    {
+        var target = _origin.ToBrowserUrl(url);
+        lock (_loadGate) _preloadUrl = target;
+        Command(async page =>
+        {
+            _containerUrl = target;
+            await page.Client.SendAsync("Page.navigate", new Dictionary<string, object> { ["url"] = target }).WaitAsync(ProtocolStep);
+        }, "preload");
+    }
+
     protected override void OnLoadUrl(string url)
     {
         var target = _origin.ToBrowserUrl(url);
+        lock (_loadGate)
+        {
+            if (_preloadUrl != null && !_preloadClaimed)
+            {
+                _preloadClaimed = true;
+                if (_preloadUrl == target)
+                {
+                    // Already there: told now if it has loaded, else by its load event.
+                    if (_preloadLoaded) PostPageFinished(url);
+                    return;
+                }
+            }
+        }
         Command(async page =>
         {
             _containerUrl = target;
@@ -332,7 +364,19 @@ public sealed class ChromiumWebView : WebViewBase
     {
         page.Error += (_, _) => PostFault("the game page crashed");
         page.Close += (_, _) => { if (!IsDisposed) PostFault("the game page was closed"); };
-        page.Load += (_, _) => PostPageFinished(_origin.ToClientUrl(page.Url));
+        page.Load += (_, _) =>
+        {
+            lock (_loadGate)
+            {
+                // A load nobody has asked for yet is kept quiet until its address is asked for.
+                if (_preloadUrl != null && !_preloadClaimed)
+                {
+                    _preloadLoaded = true;
+                    return;
+                }
+            }
+            PostPageFinished(_origin.ToClientUrl(page.Url));
+        };
         page.Dialog += (_, e) => _ = HandleDialog(e.Dialog);
         page.Popup += (_, e) =>
         {

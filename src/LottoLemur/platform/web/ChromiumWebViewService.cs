@@ -20,6 +20,9 @@ public sealed class ChromiumOptions
 
     /// <summary>Relaunches allowed after crashes within <see cref="RelaunchWindow"/>.</summary>
     public int MaxRelaunches { get; init; } = 3;
+
+    /// <summary>Keep a view made ahead of time (page set up, container loaded), so a game opens without waiting for them.</summary>
+    public bool PrepareViews { get; init; } = true;
     public TimeSpan RelaunchWindow { get; init; } = TimeSpan.FromMinutes(1);
 }
 
@@ -39,6 +42,9 @@ public sealed class ChromiumWebViewService : IWebViewFactory, IAsyncDisposable
     private IBrowser? _browser;
     // The process being launched, reachable before the launch completes, so it can be ended at any moment.
     private volatile Launcher? _launcher;
+    // A view made ahead of time, its page set up and the container loaded, so that opening a game does not wait for them.
+    private ChromiumWebView? _spare;
+    private int _spareGeneration;
     private string? _userDataDir;
     private string? _unavailable;
     private bool _disposed;
@@ -125,8 +131,73 @@ public sealed class ChromiumWebViewService : IWebViewFactory, IAsyncDisposable
         return await StartAsync().ConfigureAwait(false);
     }
 
+    /// <summary>The container page every game runs in.</summary>
+    private string ContainerUrl => "file://" + _options.DataDirectory.TrimEnd('/') + "/game.html";
+
+    /// <summary>True while a view made ahead of time waits to be handed out (for tests).</summary>
+    public bool HasSpare
+    {
+        get { lock (_gate) return _spare is { IsDisposed: false, FaultReason: null }; }
+    }
+
+    /// <summary>Makes the next view ahead of time, after <paramref name="delay"/> (so it does not compete with a game that is opening).</summary>
+    private void PrepareSpare(TimeSpan delay)
+    {
+        if (!_options.PrepareViews) return;
+        int generation;
+        lock (_gate) generation = ++_spareGeneration;
+        _ = Task.Run(async () =>
+        {
+            if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
+            Task<IBrowser?>? launch;
+            lock (_gate)
+            {
+                if (_disposed || generation != _spareGeneration || _spare != null || _browser is not { IsConnected: true }) return;
+                launch = _launch;
+            }
+            if (launch == null) return;
+            var view = new ChromiumWebView(launch, () => _unavailable ?? ChromiumLocator.MissingReason, _options, _origin,
+                new WebViewRect(0, 0, 1280, 720), 1280, 720, _log);
+            // The container is only loaded ahead once it is there (the loading screen copies it).
+            if (File.Exists(Path.Combine(_options.DataDirectory, "game.html"))) view.Preload(ContainerUrl);
+            lock (_gate)
+            {
+                if (_disposed || _spare != null)
+                {
+                    view.Dispose();
+                    return;
+                }
+                _spare = view;
+                _views.Add(new WeakReference<ChromiumWebView>(view));
+            }
+        });
+    }
+
+    private ChromiumWebView? TakeSpare(WebViewRect frame, int pixelWidth, int pixelHeight)
+    {
+        ChromiumWebView? spare;
+        lock (_gate)
+        {
+            spare = _spare;
+            _spare = null;
+        }
+        if (spare == null) return null;
+        if (spare.IsDisposed || spare.FaultReason != null)
+        {
+            spare.Dispose();
+            return null;
+        }
+        spare.SetFrame(frame, pixelWidth, pixelHeight);
+        return spare;
+    }
+
     public IWebView Create(WebViewRect frame, int pixelWidth, int pixelHeight)
     {
+        if (TakeSpare(frame, pixelWidth, pixelHeight) is { } ready)
+        {
+            PrepareSpare(SpareDelay);
+            return ready;
+        }
         Task<IBrowser?> launch;
         lock (_gate)
         {
@@ -143,6 +214,7 @@ public sealed class ChromiumWebViewService : IWebViewFactory, IAsyncDisposable
             _views.RemoveAll(w => !w.TryGetTarget(out var v) || v.IsDisposed);
             _views.Add(new WeakReference<ChromiumWebView>(view));
         }
+        PrepareSpare(SpareDelay);
         return view;
     }
 
@@ -150,13 +222,17 @@ public sealed class ChromiumWebViewService : IWebViewFactory, IAsyncDisposable
     {
         IBrowser? browser;
         Task<IBrowser?>? launch;
+        ChromiumWebView? spare;
         lock (_gate)
         {
             _disposed = true;
             browser = _browser;
             launch = _launch;
             _browser = null;
+            spare = _spare;
+            _spare = null;
         }
+        spare?.Dispose();
         if (browser == null && launch != null)
         {
             // A launch under way is not waited for long: the process is ended below if it is not done.
@@ -169,6 +245,9 @@ public sealed class ChromiumWebViewService : IWebViewFactory, IAsyncDisposable
         AppDomain.CurrentDomain.UnhandledException -= OnProcessEnding;
         DeleteUserData();
     }
+
+    /// <summary>How long after a view is handed out the next one is made.</summary>
+    private static readonly TimeSpan SpareDelay = TimeSpan.FromSeconds(3);
 
     private async Task<IBrowser?> LaunchAsync()
     {
@@ -221,6 +300,7 @@ public sealed class ChromiumWebViewService : IWebViewFactory, IAsyncDisposable
             }
             _unavailable = null;
             _log("game view: Chromium started (" + browser.Process?.Id + ")");
+            PrepareSpare(TimeSpan.Zero);
             return browser;
         }
         catch (Exception e)
@@ -241,6 +321,7 @@ public sealed class ChromiumWebViewService : IWebViewFactory, IAsyncDisposable
             if (_browser != browser) return; // a browser we closed ourselves
             _browser = null;
             _launch = null;
+            _spare = null; // it dies with the browser and is told so below
             _unavailable = "the game view stopped: Chromium closed";
             views = _views.Select(w => w.TryGetTarget(out var v) ? v : null).OfType<ChromiumWebView>().Where(v => !v.IsDisposed).ToList();
             _views.Clear();
