@@ -18,6 +18,9 @@ switch (name)
     case "game":
         Console.WriteLine(await GameBench.RunAsync(rest));
         break;
+    case "process":
+        Console.WriteLine(await ProcessBench.RunAsync(rest));
+        break;
     case "webview":
         Console.WriteLine(await WebViewBench.RunAsync(rest));
         break;
@@ -29,6 +32,8 @@ switch (name)
               startup [--runs N]              start to "Lobby" against the sum of the same requests' round trips
               game [--runs N] [--shots DIR]   touch on a tile to the game's first frame against the browser's own
                                               first paint; with --shots, the game and each pop-up (display and Chromium)
+              process [--runs N] [--idle S]   from outside the process: start to the first lobby frame (cold and warm),
+                                              idle memory and CPU, against a bare Raylib window (display)
               webview [SECONDS] [--screenshot FILE]
                                               demo game in the web view under a top bar: frame rate, click latency,
                                               client frame cost (display and Chromium)

@@ -194,9 +194,12 @@ public sealed class ClientApp
     }
 
     /// <summary>The frame loop both modes share: script, frame, quit conditions.</summary>
+    public const string FirstLobbyFrameLine = "first lobby frame drawn";
+
     private int Loop(GameHost host, ScriptRunner? runner, Func<bool> closeRequested, Action pace)
     {
         var started = Stopwatch.StartNew();
+        bool lobbyShown = false;
         while (true)
         {
             if (_signalStatus != 0) return _signalStatus;
@@ -209,6 +212,12 @@ public sealed class ClientApp
                 if (runner.QuitRequested) return ExitStatus.Ok;
             }
             host.Frame();
+            if (!lobbyShown && host.CurrentScreen == ControllerLoading.LobbyScreen)
+            {
+                // What a player waits for; the start-up benchmark times it from outside.
+                lobbyShown = true;
+                host.Log.Info(FirstLobbyFrameLine);
+            }
             if (host.QuitRequested) return host.QuitStatus;
             pace();
         }
