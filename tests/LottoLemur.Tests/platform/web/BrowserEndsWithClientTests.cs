@@ -225,6 +225,14 @@ internal static class X11
     }
 }
 
+/// <summary>One client process with its browser at a time: a dozen starting together would crowd out the tests beside them.</summary>
+[CollectionDefinition(Name)]
+public sealed class ClientProcessTreeCollection
+{
+    public const string Name = "client process tree";
+}
+
+[Collection(ClientProcessTreeCollection.Name)]
 public sealed class BrowserEndsWithTheDevelopmentClientTests
 {
     [SkippableTheory]
@@ -242,6 +250,7 @@ public sealed class BrowserEndsWithTheDevelopmentClientTests
     }
 }
 
+[Collection(ClientProcessTreeCollection.Name)]
 public sealed class BrowserEndsWithTheClientTests
 {
     [SkippableTheory]
