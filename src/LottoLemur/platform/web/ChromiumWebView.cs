@@ -151,47 +151,37 @@ public sealed class ChromiumWebView : WebViewBase
         }
     }, "resize");
 
-    protected override void OnEvaluate(string js, Action<string?, string?> complete) => _commands.Writer.TryWrite(async page =>
-    {
-        try
-        {
-            var result = await page.MainFrame.EvaluateExpressionAsync<JsonElement?>(js).WaitAsync(_options.EvaluateTimeout);
-            complete(result is { ValueKind: not JsonValueKind.Undefined } r ? r.GetRawText() : null, null);
-        }
-        catch (TimeoutException)
-        {
-            Log("web view: evaluation timed out");
-            complete(null, "evaluation timed out");
-        }
-        catch (Exception e)
-        {
-            complete(null, FirstLine(e.Message));
-        }
-    });
+    protected override void OnEvaluate(string js, Action<string?, string?> complete) =>
+        Evaluate(page => Task.FromResult<IFrame?>(page.MainFrame), js, complete, "");
 
-    protected override void OnEvaluateInFrame(string frameElementId, string js, Action<string?, string?> complete) => _commands.Writer.TryWrite(async page =>
-    {
-        try
+    protected override void OnEvaluateInFrame(string frameElementId, string js, Action<string?, string?> complete) =>
+        Evaluate(page => ChildFrame(page, frameElementId), js, complete, frameElementId);
+
+    /// <summary>Runs a script in a frame of the page, in the order of the view's commands; completes exactly once.</summary>
+    private void Evaluate(Func<IPage, Task<IFrame?>> frameOf, string js, Action<string?, string?> complete, string frameName) =>
+        _commands.Writer.TryWrite(async page =>
         {
-            var frame = await ChildFrame(page, frameElementId).WaitAsync(_options.EvaluateTimeout);
-            if (frame == null)
+            try
             {
-                complete(null, "the page has no frame \"" + frameElementId + "\"");
-                return;
+                var frame = await frameOf(page).WaitAsync(_options.EvaluateTimeout);
+                if (frame == null)
+                {
+                    complete(null, "the page has no frame \"" + frameName + "\"");
+                    return;
+                }
+                var result = await frame.EvaluateExpressionAsync<JsonElement?>(js).WaitAsync(_options.EvaluateTimeout);
+                complete(result is { ValueKind: not JsonValueKind.Undefined } r ? r.GetRawText() : null, null);
             }
-            var result = await frame.EvaluateExpressionAsync<JsonElement?>(js).WaitAsync(_options.EvaluateTimeout);
-            complete(result is { ValueKind: not JsonValueKind.Undefined } r ? r.GetRawText() : null, null);
-        }
-        catch (TimeoutException)
-        {
-            Log("web view: evaluation in a frame timed out");
-            complete(null, "evaluation timed out");
-        }
-        catch (Exception e)
-        {
-            complete(null, FirstLine(e.Message));
-        }
-    });
+            catch (TimeoutException)
+            {
+                Log("web view: evaluation timed out" + (frameName.Length > 0 ? " in frame " + frameName : ""));
+                complete(null, "evaluation timed out");
+            }
+            catch (Exception e)
+            {
+                complete(null, FirstLine(e.Message));
+            }
+        });
 
     /// <summary>The container's frame whose element carries the id; the browser runs it in its own context, of whatever origin.</summary>
     private static async Task<IFrame?> ChildFrame(IPage page, string elementId)

@@ -232,9 +232,11 @@ public sealed class ClientProcessTreeCollection
     public const string Name = "client process tree";
 }
 
-[Collection(ClientProcessTreeCollection.Name)]
-public sealed class BrowserEndsWithTheDevelopmentClientTests
+/// <summary>Every way the client ends, for one kind of build.</summary>
+public abstract class BrowserEndsWithTheClient
 {
+    protected abstract bool Development { get; }
+
     [SkippableTheory]
     [InlineData(ClientEnd.Quit)]
     [InlineData(ClientEnd.WindowClose)]
@@ -246,24 +248,18 @@ public sealed class BrowserEndsWithTheDevelopmentClientTests
     {
         var why = ClientTree.SkipReason();
         Skip.If(why != null, why);
-        ClientTree.Run(end, dev: true);
+        ClientTree.Run(end, Development);
     }
 }
 
 [Collection(ClientProcessTreeCollection.Name)]
-public sealed class BrowserEndsWithTheClientTests
+public sealed class BrowserEndsWithTheDevelopmentClientTests : BrowserEndsWithTheClient
 {
-    [SkippableTheory]
-    [InlineData(ClientEnd.Quit)]
-    [InlineData(ClientEnd.WindowClose)]
-    [InlineData(ClientEnd.FailedScript)]
-    [InlineData(ClientEnd.UnhandledError)]
-    [InlineData(ClientEnd.Sigterm)]
-    [InlineData(ClientEnd.Sigint)]
-    public void The_browser_tree_ends_with_the_client(ClientEnd end)
-    {
-        var why = ClientTree.SkipReason();
-        Skip.If(why != null, why);
-        ClientTree.Run(end, dev: false);
-    }
+    protected override bool Development => true;
+}
+
+[Collection(ClientProcessTreeCollection.Name)]
+public sealed class BrowserEndsWithTheClientTests : BrowserEndsWithTheClient
+{
+    protected override bool Development => false;
 }
