@@ -85,7 +85,11 @@ public sealed class ControllerGame : ClientComponent
     public override void Start()
     {
         menuTopGame = FindElement(MENU_TOP_GAME);
-        if (Host.TryFindElement(BACK_BUTTON)?.Button is { } back) back.Click += closeWebView;
+        if (Host.TryFindElement(BACK_BUTTON) is { } back)
+        {
+            if (back.Button != null) back.Button.Click += closeWebView;
+            if (back.FindDescendant("Text")?.Text is { } label) label.Content = Languaje.getWords("popups", "volver");
+        }
         openGame();
     }
 

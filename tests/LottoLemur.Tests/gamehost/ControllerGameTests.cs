@@ -288,6 +288,19 @@ public sealed class ControllerGameTests
     }
 
     [Fact]
+    public void The_top_menu_shows_the_counters_and_its_back_button_leaves_the_game()
+    {
+        using var g = new GameVisit(new Level(4, 150, 100, 200, Credits: 1_234_500)).Open();
+        Assert.Equal("4", g.Text("TextLevelNavBar"));
+        Assert.Equal("12345", g.Balance);
+        Assert.Equal("50%", g.Text("TextPercentageNavBar"));
+        Assert.Equal("BACK", g.Text("ButtonBackGame/Text"));
+        g.Click("ButtonBackGame");
+        Assert.Equal("Splashscreen", g.Host.CurrentScreen);
+        Assert.Null(g.WebViewHolder.webView);
+    }
+
+    [Fact]
     public void When_the_browser_dies_under_the_game_the_player_is_told_and_brought_back()
     {
         using var g = new GameVisit().Open();
