@@ -21,6 +21,9 @@ switch (name)
     case "process":
         Console.WriteLine(await ProcessBench.RunAsync(rest));
         break;
+    case "hostile":
+        Console.WriteLine(await HostileServer.RunAsync(rest));
+        break;
     case "webview":
         Console.WriteLine(await WebViewBench.RunAsync(rest));
         break;
@@ -34,6 +37,9 @@ switch (name)
                                               first paint; with --shots, the game and each pop-up (display and Chromium)
               process [--runs N] [--idle S]   from outside the process: start to the first lobby frame (cold and warm),
                                               idle memory and CPU, against a bare Raylib window (display)
+              hostile oversized|deep|trickle [OPERATION]
+                                              the local server behind a front that answers OPERATION (default
+                                              getGameInformation) badly every time; prints the web service address
               webview [SECONDS] [--screenshot FILE]
                                               demo game in the web view under a top bar: frame rate, click latency,
                                               client frame cost (display and Chromium)

@@ -13,7 +13,7 @@ public sealed class TestHost : IDisposable
     private readonly string _root;
 
     public TestHost(bool ownAssets = true, ComponentRegistry? registry = null, IWebRequests? web = null,
-        IWebViewFactory? webViews = null)
+        IWebViewFactory? webViews = null, TimeProvider? wallClock = null)
     {
         _root = Path.Combine(Path.GetTempPath(), "lottolemur-test-" + Guid.NewGuid().ToString("N"));
         DataDir = Path.Combine(_root, "data");
@@ -35,6 +35,7 @@ public sealed class TestHost : IDisposable
             Reachability = Reachability,
             Components = registry,
             WebViews = webViews,
+            WallClock = wallClock ?? TimeProvider.System,
         });
     }
 

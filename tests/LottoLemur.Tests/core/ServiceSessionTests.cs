@@ -12,15 +12,18 @@ public sealed class ServiceSessionTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
+    /// <summary>The command line refuses such an address itself (exit 2); one packaged in the settings is refused here.</summary>
     [Theory]
     [InlineData("http://198.51.100.7/LottoLemur/services/WS_LottoLemur", "https")]
     [InlineData("ftp://127.0.0.1/x", "http")]
+    [InlineData("http://127.0.0.1:9", "must end in")]
     public void An_address_off_this_machine_must_use_https(string url, string hint)
     {
         var err = new StringWriter();
-        var session = ServiceSession.Start(new BuildSettings(), CommandLine.Parse(new[] { "--ws-url", url }), _dir, err, new Logger());
+        var session = ServiceSession.Start(new BuildSettings { WsUrl = url }, CommandLine.Parse(Array.Empty<string>()), _dir, err, new Logger());
         Assert.Null(session);
         Assert.Contains(hint, err.ToString());
+        Assert.Throws<CommandLineException>(() => CommandLine.Parse(new[] { "--ws-url", url }));
     }
 
     [Fact]
@@ -31,6 +34,11 @@ public sealed class ServiceSessionTests : IDisposable
         Assert.Equal("http://127.0.0.1:4567/graph", session.Settings.GraphUrl);
         Assert.Equal("http://127.0.0.1:4567/content/games/Game1/html5/mini.html", session.Settings.BuiltInGameUrl);
         Assert.Null(session.EmbeddedServer);
+        // Another web service has no test adverts unless a setting names their page.
+        Assert.Equal("", session.Settings.TestAdvertUrl);
+        using var withAdverts = ServiceSession.Start(new BuildSettings { TestAdvertUrl = "/content/adverts/rewarded.html" },
+            CommandLine.Parse(new[] { "--ws-url", "http://127.0.0.1:4567/LottoLemur/services/WS_LottoLemur" }), _dir, TextWriter.Null, new Logger())!;
+        Assert.Equal("http://127.0.0.1:4567/content/adverts/rewarded.html", withAdverts.Settings.TestAdvertUrl);
     }
 
     [Fact]
@@ -49,5 +57,8 @@ public sealed class ServiceSessionTests : IDisposable
         using var http = new HttpClient();
         var config = await http.GetAsync(session.EmbeddedServer.BaseAddress + "content/images/config.json");
         Assert.True(config.IsSuccessStatusCode);
+        // The embedded server's test advert is switched on and served.
+        Assert.Equal(session.EmbeddedServer.BaseAddress + LottoLemur.Server.LocalServer.TestAdvertPath.TrimStart('/'), session.Settings.TestAdvertUrl);
+        Assert.True((await http.GetAsync(session.Settings.TestAdvertUrl)).IsSuccessStatusCode);
     }
 }

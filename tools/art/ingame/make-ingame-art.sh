@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Renders the pictures of the in-game pop-ups (ribbon, bet chip, badge, frame, game medals) from
+# Renders the pictures of the in-game pop-ups (ribbon, bet chip, badge, frame) from
 # ingame-art.html with headless Chromium, into src/LottoLemur/assets/. Run it after changing the source.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
@@ -16,4 +16,3 @@ render ribbon 780 150 "$assets/ui/ingame/ribbon.png"
 render chip 200 200 "$assets/ui/ingame/bet_chip.png"
 render badge 240 240 "$assets/ui/ingame/badge.png"
 render frame 260 260 "$assets/ui/ingame/game_frame.png"
-for n in $(seq 1 14); do render "medal=$n" 160 200 "$assets/ranking/medals/$n.png"; done

@@ -71,7 +71,6 @@ public static class ParserAchievementPrize
         [Child("gameIdAllAchievements")] public GameIdAllAchievements? GameIdAllAchievements;
     }
 
-    public sealed class GameIdAllAchievements : ValueElement { }
     public sealed class GameId : ValueElement { }
     public sealed class Id : ValueElement { }
     public sealed class PrizeId : ValueElement { }
@@ -80,6 +79,7 @@ public static class ParserAchievementPrize
     public sealed class Description : ValueElement { }
     public sealed class Type : ValueElement { }
     public sealed class Repetitions : ValueElement { }
+    public sealed class GameIdAllAchievements : ValueElement { }
 }
 
 /// <summary>Document classes of a ranking answer (root "ranking"), global and friends alike.</summary>
