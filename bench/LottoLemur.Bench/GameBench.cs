@@ -50,11 +50,12 @@ public static class GameBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         using var window = new DesktopWindow(Path.Combine(AppContext.BaseDirectory, "assets"), log);
         using var web = new HttpWebRequests();
+        var preferences = new MemoryPreferences();
         var host = new GameHost(new HostServices
         {
             Clock = new RealClock(), Renderer = window.Renderer, Input = new CombinedInput(new ScriptedInput(), window.Input),
             Storage = new FileStorage(data, Path.Combine(AppContext.BaseDirectory, "assets")), Audio = new SilentAudio(), Web = web,
-            Preferences = new MemoryPreferences(), Reachability = new SwitchableReachability(), Device = new DesktopDevice(data),
+            Preferences = preferences, Reachability = new SwitchableReachability(), Device = new DesktopDevice(data, preferences, log),
             WebViews = browser, Log = log,
         });
         var session = ClientSession.Attach(host, new BuildSettings

@@ -33,15 +33,17 @@ public sealed class GameWeb : IWebRequests
 
     public int Count(string operation) => Requested.Count(u => Operation(u) == operation);
 
-    public WebRequest Get(string url)
+    public WebRequest Get(string url, RequestLimits limits)
     {
         Requested.Add(url);
-        var r = new WebRequest(url, "GET");
+        var r = new WebRequest(url, "GET", limits);
         _pending.Add(r);
         return r;
     }
 
-    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections) => Get(url);
+    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections, RequestLimits limits) => Get(url, limits);
+
+    public WebRequest GetFile(string url, string persistentPath, RequestLimits limits) => Get(url, limits);
 
     public void Release(string operation) => Held.Remove(operation);
 
