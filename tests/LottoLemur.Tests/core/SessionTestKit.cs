@@ -126,9 +126,10 @@ public sealed class TestClient : IDisposable
     private readonly List<string> _log = new();
     private readonly Action<string> _sink;
 
-    public TestClient(IWebRequests web, string wsUrl, string graphUrl = "http://127.0.0.1:9/graph", FakeDevice? device = null)
+    public TestClient(IWebRequests web, string wsUrl, string graphUrl = "http://127.0.0.1:9/graph", FakeDevice? device = null,
+        IWebViewFactory? webViews = null, string? dataDir = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "ll-core-" + Guid.NewGuid().ToString("N")[..10]);
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "ll-core-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(DataDir);
         Web = web;
         Device = device ?? new FakeDevice();
@@ -142,6 +143,7 @@ public sealed class TestClient : IDisposable
             Preferences = new MemoryPreferences(),
             Reachability = Reachability,
             Device = Device,
+            WebViews = webViews,
         });
         Session = ClientSession.Attach(Host, new BuildSettings { WsUrl = wsUrl, GraphUrl = graphUrl, PushAppId = "test-push" });
         _sink = line => { lock (_log) _log.Add(line); };
