@@ -56,7 +56,10 @@ public static class DownloadBench
             double worstRatio = results.Max(x => x.Worst / x.Median);
             sb.AppendLine(Inv($"  floor (one file a frame at 60 frames/s): {floor:0.000} s; median run {medianSeconds:0.000} s (best {best.Seconds:0.000} s)"));
             sb.AppendLine(Inv($"  rate: {rate:0.00} of the floor (goal: at least 0.90) {(rate >= 0.9 ? "OK" : "UNDER")}"));
+            double idleRatio = results.Max(x => x.IdleWorst / x.IdleMedian);
+            double bigRatio = results.Max(x => x.BigFrame / x.Median);
             sb.AppendLine(Inv($"  worst frame: {worstRatio:0.00}x the median (goal: at most 2.00x) {(worstRatio <= 2 ? "OK" : "OVER")}"));
+            sb.AppendLine(Inv($"  the 2 MB file's frame: at most {bigRatio:0.00}x the median; the idle lobby's own worst frame: {idleRatio:0.00}x its median in the same runs"));
             return sb.ToString();
         }
         finally
