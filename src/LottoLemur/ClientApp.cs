@@ -143,6 +143,7 @@ public sealed class ClientApp
         using var web = new HttpWebRequests();
         var host = Host(client, new FileStorage(client.DataDir, AssetsDir()), new RealClock(), window.Renderer, input, window.Audio, web);
         host.AddPump(window.Audio.Pump);
+        host.AddPump(() => host.Application.SetForeground(window.InForeground));
         string? Screenshot(string path) => window.Screenshot(host, path);
         var runner = script == null ? null : new ScriptRunner(host, scripted, script, Screenshot);
         host.OpenScreen(FirstScreen);
