@@ -89,10 +89,15 @@ public sealed class TestClient : IDisposable
 {
     private readonly List<string> _log = new();
     private readonly Action<string> _sink;
+    private readonly bool _ownsDataDir;
 
-    public TestClient(IWebRequests web, string wsUrl, string graphUrl = "http://127.0.0.1:9/graph", FakeDevice? device = null)
+    /// <param name="dataDir">A data directory P the test keeps, to start a client again over it; by default one of its own.</param>
+    /// <param name="storeKey">The key the test store signs receipts with (the server's).</param>
+    public TestClient(IWebRequests web, string wsUrl, string graphUrl = "http://127.0.0.1:9/graph", FakeDevice? device = null,
+        string? dataDir = null, string storeKey = "")
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "ll-core-" + Guid.NewGuid().ToString("N")[..10]);
+        _ownsDataDir = dataDir == null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "ll-core-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(DataDir);
         Web = web;
         Device = device ?? new FakeDevice();
@@ -107,7 +112,7 @@ public sealed class TestClient : IDisposable
             Reachability = Reachability,
             Device = Device,
         });
-        Session = ClientSession.Attach(Host, new BuildSettings { WsUrl = wsUrl, GraphUrl = graphUrl, PushAppId = "test-push" });
+        Session = ClientSession.Attach(Host, new BuildSettings { WsUrl = wsUrl, GraphUrl = graphUrl, PushAppId = "test-push", StoreKey = storeKey });
         _sink = line => { lock (_log) _log.Add(line); };
         Host.Log.AddSink(_sink);
     }
@@ -151,6 +156,7 @@ public sealed class TestClient : IDisposable
     public void Dispose()
     {
         Host.Log.RemoveSink(_sink);
+        if (!_ownsDataDir) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
