@@ -245,6 +245,9 @@ public sealed class StoreHost : IDisposable
 
     public void Click(string nameOrPath)
     {
+        // A press on the store's sheet waits until it has slid in, as a player's would.
+        if (Purchasing.Store is TestStore { Sheet: { Settled: false } })
+            Assert.True(Host.RunUntil(() => Purchasing.Store is TestStore { Sheet: null or { Settled: true } }, 60));
         var e = Host.TryFindElement(nameOrPath, activeOnly: true) ?? throw new Xunit.Sdk.XunitException("no active element " + nameOrPath);
         _test.Input.Click(Host.CenterOf(e));
         Host.RunFrames(2);

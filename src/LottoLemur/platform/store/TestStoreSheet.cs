@@ -20,6 +20,9 @@ public sealed class TestStoreSheet : Component
 
     public Element Root => Element!;
 
+    /// <summary>The sheet has come to rest (its slide-in is over).</summary>
+    public bool Settled => _slide < 0;
+
     /// <summary>Builds the sheet for a product and shows it; <paramref name="answer"/> hears the player's choice once.</summary>
     public static TestStoreSheet Open(GameHost host, Product product, Action<TestStoreChoice> answer)
     {
