@@ -27,7 +27,7 @@ public class ViewPopUpPromotions : ClientComponent
     public static readonly Vector2 FirstBuyPositionWithOutCounter = new(-175, -141);
 
     // Where the pictures sit: one alone in the middle, or two side by side.
-    public static readonly Vector2 PictureSingleSize = new(544, 340);
+    public static readonly Vector2 PictureSingleSize = new(512, 320);
     public static readonly Vector2 PicturePairSize = new(400, 250);
     public const float PicturePairX = 212f;
 
