@@ -153,15 +153,7 @@ public class ViewPopUpPromotions : ClientComponent
         Init();
         var layout = promotionWithCounter;
         if (layout == null) return;
-        SetPicture(layout, "ImagePromotion1", s1);
-        Show(layout, "ButtonPromotion1", true);
-        if (s2 == null)
-        {
-            Show(layout, "ImagePromotion2", false);
-            Show(layout, "ButtonNext", false);
-            Place(layout, "ButtonPromotion1", SingleBuyPositionWithCounter);
-        }
-        else
+        if (ShowFirst(layout, s1, s2, SingleBuyPositionWithCounter))
         {
             SetPicture(layout, "ImagePromotion2", s2);
             if (!combined)
@@ -180,15 +172,7 @@ public class ViewPopUpPromotions : ClientComponent
         if (textTimerPromoButton?.Text is { } timer) timer.Content = "";
         var layout = promotionWithOutCounter;
         if (layout == null) return;
-        SetPicture(layout, "ImagePromotion1", s1);
-        Show(layout, "ButtonPromotion1", true);
-        if (s2 == null)
-        {
-            Show(layout, "ImagePromotion2", false);
-            Show(layout, "ButtonNext", false);
-            Place(layout, "ButtonPromotion1", SingleBuyPositionWithOutCounter);
-        }
-        else
+        if (ShowFirst(layout, s1, s2, SingleBuyPositionWithOutCounter))
         {
             Show(layout, "ButtonNext", true);
             SetPicture(layout, "ImagePromotion2", s2);
@@ -196,6 +180,18 @@ public class ViewPopUpPromotions : ClientComponent
         }
         layout.Active = true;
         Arrange(layout);
+    }
+
+    /// <summary>The first offer's picture and buy button; true when there is a second offer, else the buy button stands alone.</summary>
+    private static bool ShowFirst(Element layout, ITexture? s1, ITexture? s2, Vector2 singleBuyPosition)
+    {
+        SetPicture(layout, "ImagePromotion1", s1);
+        Show(layout, "ButtonPromotion1", true);
+        if (s2 != null) return true;
+        Show(layout, "ImagePromotion2", false);
+        Show(layout, "ButtonNext", false);
+        Place(layout, "ButtonPromotion1", singleBuyPosition);
+        return false;
     }
 
     /// <summary>In the counter layout, 1 shows the first offer's picture and anything else the second's.</summary>
