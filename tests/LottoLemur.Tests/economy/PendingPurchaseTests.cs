@@ -97,7 +97,8 @@ public sealed class PendingPurchaseTests : IAsyncLifetime
         Assert.Contains(paid.purchaseToken, journal);
         if (loss == Loss.CrashInFlight)
         {
-            Assert.True(first.RunUntil(() => firstWeb.Urls.Any(u => u.Contains("/validateAndroidInAppPurchase?", StringComparison.Ordinal))));
+            // The server holds the request: the fault has taken it.
+            Assert.True(first.RunUntil(() => Server.Faults.Pending.Count == 0), "the validation did not reach the server");
             first.Host.RunFrames(5);
         }
         else
