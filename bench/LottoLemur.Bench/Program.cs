@@ -15,6 +15,9 @@ switch (name)
     case "startup":
         Console.WriteLine(await StartupBench.RunAsync(rest));
         break;
+    case "process":
+        Console.WriteLine(await ProcessBench.RunAsync(rest));
+        break;
     case "webview":
         Console.WriteLine(await WebViewBench.RunAsync(rest));
         break;
@@ -24,6 +27,8 @@ switch (name)
               engine [FRAMES]                 element tree frame against bare Raylib (display)
               lobby [FRAMES]                  lobby frame with 60 games and a coin shower against bare Raylib (display)
               startup [--runs N]              start to "Lobby" against the sum of the same requests' round trips
+              process [--runs N] [--idle S]   from outside the process: start to the first lobby frame (cold and warm),
+                                              idle memory and CPU, against a bare Raylib window (display)
               webview [SECONDS] [--screenshot FILE]
                                               demo game in the web view under a top bar: frame rate, click latency,
                                               client frame cost (display and Chromium)

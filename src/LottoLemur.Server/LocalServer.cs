@@ -48,6 +48,9 @@ public sealed class LocalServer : IAsyncDisposable
     /// <summary>Base of every web service request (no trailing slash).</summary>
     public string WsUrl => BaseAddress + Protocol.WebService.BasePath.TrimStart('/');
 
+    /// <summary>The rewarded test advert (a page of the content folder), relative to <see cref="BaseAddress"/>.</summary>
+    public const string TestAdvertPath = "/content/adverts/rewarded.html";
+
     /// <summary>Base of the social-network graph stand-in (no trailing slash).</summary>
     public string GraphUrl => BaseAddress + Social.SocialGraph.PathPrefix.TrimStart('/');
 

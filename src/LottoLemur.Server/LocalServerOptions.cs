@@ -33,11 +33,17 @@ public sealed record LocalServerOptions
     /// <summary>Tokens (in hundredths) credited to a new player.</summary>
     public long InitialTokens { get; init; } = 500_000;
 
-    /// <summary>Time between two stack draws.</summary>
-    public TimeSpan StackDrawPeriod { get; init; } = TimeSpan.FromMinutes(2);
+    /// <summary>Time from a new player's creation to the first stack draw.</summary>
+    public TimeSpan FirstStackDrawDelay { get; init; } = TimeSpan.FromMinutes(3);
 
-    /// <summary>Time until a big draw becomes available again after it was played (and after the first login).</summary>
-    public TimeSpan BigDrawPeriod { get; init; } = TimeSpan.FromMinutes(10);
+    /// <summary>Time between two stack draws; the login's "hoursBetweenStackDraw" (the welcome text's hours) is this in whole hours.</summary>
+    public TimeSpan StackDrawPeriod { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>Time from a new player's creation until the first big draw is available (zero: a welcome spin).</summary>
+    public TimeSpan FirstBigDrawDelay { get; init; } = TimeSpan.Zero;
+
+    /// <summary>Time until a big draw becomes available again after it was played.</summary>
+    public TimeSpan BigDrawPeriod { get; init; } = TimeSpan.FromHours(4);
 
     /// <summary>Length of one promotion window; the countdown runs to the end of the current window.</summary>
     public TimeSpan PromotionPeriod { get; init; } = TimeSpan.FromHours(2);
@@ -49,7 +55,10 @@ public sealed record LocalServerOptions
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
 
     /// <summary>Minimum time between two rewarded video ads.</summary>
-    public TimeSpan VideoAdInterval { get; init; } = TimeSpan.FromSeconds(30);
+    public TimeSpan VideoAdInterval { get; init; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>Length of the advert: an end notification sooner than this after its start is refused.</summary>
+    public TimeSpan VideoAdLength { get; init; } = TimeSpan.FromSeconds(15);
 
     /// <summary>Rewarded videos per network and day.</summary>
     public int VideoAdsPerDay { get; init; } = 10;

@@ -143,7 +143,7 @@ public sealed class ClientApp
         using var web = new HttpWebRequests();
         var host = Host(client, new FileStorage(client.DataDir, AssetsDir()), new RealClock(), window.Renderer, input, window.Audio, web);
         host.AddPump(window.Audio.Pump);
-        host.AddPump(() => host.Application.SetForeground(window.InForeground));
+        host.AddPump(new WindowNotices(host.Services.Notices).Poll);
         string? Screenshot(string path) => window.Screenshot(host, path);
         var runner = script == null ? null : new ScriptRunner(host, scripted, script, Screenshot);
         host.OpenScreen(FirstScreen);
@@ -158,9 +158,12 @@ public sealed class ClientApp
     }
 
     /// <summary>The frame loop both modes share: script, frame, quit conditions.</summary>
+    public const string FirstLobbyFrameLine = "first lobby frame drawn";
+
     private int Loop(GameHost host, ScriptRunner? runner, Func<bool> closeRequested, Action pace)
     {
         var started = Stopwatch.StartNew();
+        bool lobbyShown = false;
         while (true)
         {
             if (closeRequested()) return ExitStatus.Ok;
@@ -172,6 +175,12 @@ public sealed class ClientApp
                 if (runner.QuitRequested) return ExitStatus.Ok;
             }
             host.Frame();
+            if (!lobbyShown && host.CurrentScreen == ControllerLoading.LobbyScreen)
+            {
+                // What a player waits for; the start-up benchmark times it from outside.
+                lobbyShown = true;
+                host.Log.Info(FirstLobbyFrameLine);
+            }
             if (host.QuitRequested) return host.QuitStatus;
             pace();
         }

@@ -36,7 +36,7 @@ public sealed record CommandLine
           --quit-after SECONDS  end the client after this many seconds
           --chromium PATH       the Chromium executable of the game view (default: found on PATH)
           --setting NAME=VALUE  override a packaged build setting (appId, pushAppId,
-                                builtInGameUrl, graphUrl, storeKey, development)
+                                builtInGameUrl, graphUrl, storeKey, testAdvertUrl, development)
           --help                this text
 
         Exit status: 0 normal end; 1 a script step failed; 2 bad command line;

@@ -44,6 +44,7 @@ public sealed class ServiceSession : IDisposable
     {
         BuiltInGameUrl = Absolute(s.BuiltInGameUrl, root, "/content/games/Game1/html5/mini.html"),
         GraphUrl = Absolute(s.GraphUrl, root, "/graph"),
+        TestAdvertUrl = s.TestAdvertUrl.Length == 0 ? "" : Absolute(s.TestAdvertUrl, root, ""),
     };
 
     private static string Absolute(string value, string root, string fallback)
@@ -80,6 +81,8 @@ public sealed class ServiceSession : IDisposable
             WsUrl = server.WsUrl,
             GraphUrl = settings.GraphUrl.Length > 0 ? settings.GraphUrl : server.GraphUrl,
             StoreKey = server.StoreKey,
+            // The embedded server serves the test advert, so rewarded videos work out of the box.
+            TestAdvertUrl = settings.TestAdvertUrl.Length > 0 ? settings.TestAdvertUrl : LottoLemur.Server.LocalServer.TestAdvertPath,
         };
         return new ServiceSession(WithDefaults(local, root), true, server, log);
     }

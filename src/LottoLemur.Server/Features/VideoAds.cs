@@ -22,7 +22,8 @@ internal sealed class VideoAds(VideoAdStore videoAds)
         var p = call.Me;
         var o = call.Options;
         var (google, unity) = videoAds.VideosToday(p);
-        var nextAt = o.Time.GetUtcNow().ToUnixTimeMilliseconds() + videoAds.TimeToNextVideo(p);
+        // Whole seconds, rounded up: a client counting down to this time never offers the video too soon.
+        var nextAt = (o.Time.GetUtcNow().ToUnixTimeMilliseconds() + videoAds.TimeToNextVideo(p) + 999) / 1000 * 1000;
         var nextType = google < o.VideoAdsPerDay ? "google" : "unity";
         return XmlDoc.Root("videoAds")
             .T("status", "OK")

@@ -12,7 +12,7 @@ internal static class PlayerRows
         return r.Read() ? Map(r) : null;
     }
 
-    /// <summary>A player with no balance yet (credits go through the ledger); both draws start their timers now.</summary>
+    /// <summary>A player with no balance yet (credits go through the ledger); the first stack draw and big draw come after their first delays.</summary>
     public static long Insert(Db db, LocalServerOptions options, string? socialId, string first, string last, string email,
         string gender, string locale, bool bot, long now)
     {
@@ -22,8 +22,8 @@ internal static class PlayerRows
             VALUES ($s, $f, $l, $e, $g, $loc, $now, $now, $stack, $big, $bot)
             """,
             ("$s", socialId), ("$f", first), ("$l", last), ("$e", email), ("$g", gender), ("$loc", locale), ("$now", now),
-            ("$stack", now + (long)options.StackDrawPeriod.TotalMilliseconds),
-            ("$big", now + (long)options.BigDrawPeriod.TotalMilliseconds), ("$bot", bot ? 1 : 0));
+            ("$stack", now + (long)options.FirstStackDrawDelay.TotalMilliseconds),
+            ("$big", now + (long)options.FirstBigDrawDelay.TotalMilliseconds), ("$bot", bot ? 1 : 0));
         return db.Scalar<long>("SELECT last_insert_rowid()");
     }
 

@@ -46,7 +46,9 @@ public sealed class VideoAdStore
 
     /// <summary>
     /// Pays the reward of the player's last started video when <paramref name="sc"/> is its signature
-    /// (<see cref="Signatures.VideoAd"/>); each event pays once.
+    /// (<see cref="Signatures.VideoAd"/>). The signature's key is the player's own identifier, which every
+    /// client knows, so it proves nothing alone: the event must be one this server started for this player,
+    /// it pays once, no sooner than the advert's length after its start, and within the day's videos of its network.
     /// </summary>
     public VideoAdResult EndVideo(long playerId, string? sc) => _db.Write(tx =>
     {
@@ -66,9 +68,13 @@ public sealed class VideoAdStore
         if (ev is null) return new VideoAdResult(false, "No video was started", null, 0, p);
         if (rewarded) return new VideoAdResult(false, "Video already rewarded", ev, 0, p);
         if (!Signatures.Matches(Signatures.VideoAd(p.PlayerId, ev.Id), sc)) return new VideoAdResult(false, "Invalid signature", ev, 0, p);
+        if (now - ev.StartedAt < (long)_options.VideoAdLength.TotalMilliseconds)
+            return new VideoAdResult(false, "The video was not watched to the end", ev, 0, p);
+        var (g, u) = VideosToday(p);
+        if ((ev.Type == "google" ? g : u) >= _options.VideoAdsPerDay)
+            return new VideoAdResult(false, "No more videos today on " + ev.Type, ev, 0, p);
 
         tx.Exec("UPDATE video_events SET rewarded=1 WHERE id=$id", ("$id", ev.Id));
-        var (g, u) = VideosToday(p);
         if (ev.Type == "google") g++; else u++;
         tx.Exec("""
             UPDATE players SET videos_day=$d, videos_google=$g, videos_unity=$u, last_video_at=$t, last_video_type=$ty,

@@ -19,6 +19,11 @@ public sealed record BuildSettings
     public bool BrowserBuild { get; init; }
     /// <summary>Key the test store signs receipts with; shared with the local server.</summary>
     public string StoreKey { get; init; } = "";
+    /// <summary>
+    /// The page of the test advert integration (relative to the web service host when it has no scheme);
+    /// empty: no advert integration, the ads button stays hidden. The embedded server sets its own.
+    /// </summary>
+    public string TestAdvertUrl { get; init; } = "";
 
     private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -39,6 +44,7 @@ public sealed record BuildSettings
                 "builtInGameUrl" => s with { BuiltInGameUrl = value },
                 "graphUrl" => s with { GraphUrl = value },
                 "storeKey" => s with { StoreKey = value },
+                "testAdvertUrl" => s with { TestAdvertUrl = value },
                 "development" => s with { Development = value is "true" or "1" },
                 "browserBuild" => s with { BrowserBuild = value is "true" or "1" },
                 _ => throw new InvalidDataException($"unknown setting \"{name}\""),

@@ -15,6 +15,7 @@ public sealed class Config
         builtInGameUrl = s.BuiltInGameUrl;
         graphUrl = s.GraphUrl;
         browserBuild = s.BrowserBuild;
+        testAdvertUrl = s.TestAdvertUrl;
     }
 
     public string appId { get; }
@@ -34,6 +35,8 @@ public sealed class Config
     public string graphUrl { get; }
     /// <summary>The browser build: the game page calls the client's bridge directly instead of sending messages.</summary>
     public bool browserBuild { get; }
+    /// <summary>The test advert's page; empty when no advert integration is switched on.</summary>
+    public string testAdvertUrl { get; }
 }
 
 /// <summary>The values one screen hands to the next; they live as long as the client session and are never stored.</summary>

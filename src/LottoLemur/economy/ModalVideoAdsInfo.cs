@@ -22,5 +22,36 @@ public sealed class ModalVideoAdsInfo : ResponseHolder<ParserVideoAdsInfo.VideoA
 
     public string getMinimumTimeBetweenVideos() => videoAdsInfo?.MinimumMillistimeBetweenVideosAds ?? "";
 
+    /// <summary>When the next video may play: the "nextVideoAds" time, a UTC date and time "yyyy-MM-dd HH:mm:ss".</summary>
+    public string getNextVideoAdsTime() => videoAdsInfo?.NextVideoAds?.Time ?? "";
+
+    /// <summary>Milliseconds from <paramref name="utcNow"/> to the next video's time; 0 when it has come, is absent or cannot be read.</summary>
+    public int getMillisecondsToNextVideo(DateTimeOffset utcNow)
+    {
+        if (!DateTimeOffset.TryParseExact(getNextVideoAdsTime().Trim(), "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture,
+                DateTimeStyles.AssumeUniversal, out var next))
+            return 0;
+        var ms = (next - utcNow).TotalMilliseconds;
+        return ms <= 0 ? 0 : (int)Math.Min(ms, int.MaxValue);
+    }
+
+    /// <summary>Whether the figures leave a video today on some network (unreadable figures leave none).</summary>
+    public bool allowsAVideo()
+    {
+        if (getStatus() != "OK") return false;
+        return Available(getAdsGoogleAvailable) > 0 || Available(getAdsUnityAvailable) > 0;
+    }
+
+    /// <summary>The network of the next video: the first with videos left today, or null.</summary>
+    public string? networkForNextVideo() =>
+        Available(getAdsGoogleAvailable) > 0 ? "google" : Available(getAdsUnityAvailable) > 0 ? "unity" : null;
+
+    private static int Available(Func<int> figure)
+    {
+        try { return figure(); }
+        catch (FormatException) { return 0; }
+        catch (OverflowException) { return 0; }
+    }
+
     internal static int Int(string? text) => int.Parse(text ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture);
 }

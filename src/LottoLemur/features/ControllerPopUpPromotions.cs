@@ -16,14 +16,18 @@ namespace LottoLemur.Features;
 /// </summary>
 public class ControllerPopUpPromotions : ClientComponent
 {
-    public int hours;
-    public int minutes;
-    public float seconds;
+    /// <summary>The time left.</summary>
+    public readonly Countdown countdown = new();
+    public int hours { get => countdown.hours; set => countdown.hours = value; }
+    public int minutes { get => countdown.minutes; set => countdown.minutes = value; }
+    public float seconds { get => countdown.seconds; set => countdown.seconds = value; }
     /// <summary>The countdown runs.</summary>
     public bool timer;
-    public DateTimeOffset lastMinimize;
-    public double minimizedSeconds;
-    public int focusCounter;
+    /// <summary>The catch-up after the application was away.</summary>
+    public TimeAway timeAway = null!;
+    public DateTime lastMinimize => timeAway.lastMinimize;
+    public double minimizedSeconds => timeAway.minimizedSeconds;
+    public int focusCounter => timeAway.focusCounter;
     /// <summary>The offer shown: 1 the promotion, 2 the upper promotion.</summary>
     public int actualPromotion = 1;
     /// <summary>The running load-and-show task; a picture that fails stops it.</summary>
@@ -37,19 +41,14 @@ public class ControllerPopUpPromotions : ClientComponent
     [Resolved(Optional = true)] public ControllerPurchases? purchases;
     [Resolved(Optional = true)] public Purchaser? purchaser;
 
-    // Countdown time stepped by frames since the last pause or resume notice: a catch-up takes off only the rest.
-    private double _steppedSinceNotice;
     private readonly List<ITexture> _pictures = new();
-    private Action<bool>? _onPause;
-    private Action<bool>? _onFocus;
+    private IDisposable? _notices;
+
+    public override void Awake() => timeAway = new TimeAway(Host.Services.WallClock.GetUtcNow().UtcDateTime);
 
     public override void Start()
     {
-        _onPause = OnApplicationPause;
-        _onFocus = OnApplicationFocus;
-        Host.Application.Pause += _onPause;
-        Host.Application.Focus += _onFocus;
-        lastMinimize = Host.Application.Time.GetUtcNow();
+        _notices = timeAway.Follow(Host.Services.Notices, Host.Services.WallClock, GoToMaximize);
         Bind("ButtonPromotion1", buyPromotion);
         Bind("ButtonNext", nextPromotion);
         if (view.canvasPopUpPromotions?.FindDescendant("ButtonClosePromotions")?.Button is { } close) close.Click += closePromotions;
@@ -65,8 +64,7 @@ public class ControllerPopUpPromotions : ClientComponent
     public override void OnDestroy()
     {
         if (!IsAttached) return;
-        if (_onPause != null) Host.Application.Pause -= _onPause;
-        if (_onFocus != null) Host.Application.Focus -= _onFocus;
+        _notices?.Dispose();
         foreach (var t in _pictures) Host.Renderer.ReleaseTexture(t);
         _pictures.Clear();
     }
@@ -224,7 +222,8 @@ public class ControllerPopUpPromotions : ClientComponent
     public void setTimer()
     {
         if (CountDownOf(restoreLevel?.getPromotion()) is not { } ms) return;
-        (hours, minutes, seconds) = PromotionCountdown.FromMilliseconds(ms);
+        var (h0, m0, s0) = PromotionCountdown.FromMilliseconds(ms);
+        countdown.Set(h0, m0, s0);
         var (h, m, s) = ShownTime;
         view.setTimerPromotionPopUp(h, m, s);
         setTimerButton();
@@ -232,14 +231,14 @@ public class ControllerPopUpPromotions : ClientComponent
     }
 
     /// <summary>The time left as the countdown texts show it.</summary>
-    protected (int Hours, int Minutes, int Seconds) ShownTime => PromotionCountdown.Shown(hours, minutes, seconds);
+    protected (int Hours, int Minutes, int Seconds) ShownTime => PromotionCountdown.Shown(countdown);
 
     public override void Update()
     {
-        if (!timer) return;
         float dt = DeltaTime;
-        _steppedSinceNotice += dt;
-        if (PromotionCountdown.Step(ref hours, ref minutes, ref seconds, dt)) promotionEnd();
+        timeAway.Frame(dt);
+        if (!timer) return;
+        if (PromotionCountdown.Step(countdown, dt)) promotionEnd();
         var (h, m, s) = ShownTime;
         view.setTimerPromotionPopUp(h, m, s);
         setTimerButton();
@@ -258,43 +257,18 @@ public class ControllerPopUpPromotions : ClientComponent
         view.hidePopUp();
         view.effectButton = false;
         view.setButtonsPromo(false);
-        hours = 0;
-        minutes = 0;
-        seconds = 0;
+        countdown.Zero();
         timer = false;
     }
 
     /// <summary>The time left in whole seconds, as decimal text (for the game's start address).</summary>
     public string getSecondsRemaining() =>
-        PromotionCountdown.TotalSeconds(hours, minutes, seconds).ToString(CultureInfo.InvariantCulture);
+        PromotionCountdown.TotalSeconds(countdown).ToString(CultureInfo.InvariantCulture);
 
     // ---- the catch-up after the background ----
 
-    public void OnApplicationPause(bool paused)
-    {
-        lastMinimize = Host.Application.Time.GetUtcNow();
-        _steppedSinceNotice = 0;
-    }
-
-    public void OnApplicationFocus(bool focused)
-    {
-        focusCounter++;
-        GoToMaximize();
-    }
-
-    /// <summary>
-    /// Takes the time since the last pause or resume notice off the time left, less what the countdown has stepped
-    /// meanwhile itself (a desktop window keeps running while it is minimised), never adding any.
-    /// </summary>
-    public void GoToMaximize()
-    {
-        if (focusCounter < 2) return;
-        minimizedSeconds = (Host.Application.Time.GetUtcNow() - lastMinimize).TotalSeconds;
-        var away = Math.Floor(minimizedSeconds - _steppedSinceNotice);
-        _steppedSinceNotice = 0;
-        lastMinimize = Host.Application.Time.GetUtcNow();
-        PromotionCountdown.CatchUp(ref hours, ref minutes, ref seconds, away);
-    }
+    /// <summary>The time the frames did not count while the application was away comes off the time left, in whole seconds.</summary>
+    public void GoToMaximize(double missedSeconds) => countdown.CatchUp(missedSeconds, wholeSeconds: true);
 }
 
 /// <summary>

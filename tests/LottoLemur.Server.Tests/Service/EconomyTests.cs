@@ -96,12 +96,14 @@ public sealed class EconomyTests : IAsyncLifetime
         Assert.Equal("false", notDue.Value("prizeGiven"));
         Assert.Equal(0, notDue.Long("finalPrize"));
         Assert.Equal(Balance(s), notDue.Long("creditsCounter"));
-        Assert.Equal(2, notDue.Long("minutesNextStackDraw") + (notDue.Long("secondsNextStackDraw") > 0 ? 1 : 0));
+        // A new player's first draw comes a few minutes after the start, then one every hour.
+        Assert.Equal(3, notDue.Long("minutesNextStackDraw") + (notDue.Long("secondsNextStackDraw") > 0 ? 1 : 0));
+        Assert.Equal(0, notDue.Long("hoursNextStackDraw"));
 
         var elements = new List<long>();
         for (var i = 0; i < 5; i++)
         {
-            _time.Advance(TimeSpan.FromMinutes(2));
+            _time.Advance(i == 0 ? TimeSpan.FromMinutes(3) : TimeSpan.FromHours(1));
             var before = Balance(s);
             var d = (await _server.Call(s, "getStackDraw")).Document();
             Assert.Equal("true", d.Value("prizeGiven"));
@@ -114,18 +116,16 @@ public sealed class EconomyTests : IAsyncLifetime
 
         var login = await _server.GuestLogin(s.Device);
         Assert.Equal(0, login.Login.Long("currentElementsStackDraw"));
-        Assert.Equal(2, login.Login.Long("minutesNextStackDraw"));
+        Assert.Equal(1, login.Login.Long("hoursNextStackDraw"));
+        Assert.Equal(0, login.Login.Long("minutesNextStackDraw"));
+        Assert.Equal(1, login.Login.Long("hoursBetweenStackDraw"));
     }
 
     [Fact]
     public async Task Big_draw_is_announced_by_negative_timers_and_pays_once_per_period()
     {
-        var s = await _server.GuestLogin();
-        Assert.True(s.Login.Long("minutesNextBigDraw") >= 0 && s.Login.Long("hoursNextBigDraw") >= 0 && s.Login.Long("secondsNextBigDraw") >= 0);
-        Assert.True((await _server.Call(s, "getBigDrawPrize")).IsError);
-
-        _time.Advance(TimeSpan.FromMinutes(11));
-        var login = await _server.GuestLogin(s.Device);
+        // A new player has a welcome spin; afterwards the next big draw is hours away.
+        var login = await _server.GuestLogin();
         Assert.Contains(new[] { "hoursNextBigDraw", "minutesNextBigDraw", "secondsNextBigDraw" }, n => login.Login.Long(n) < 0);
 
         var before = Balance(login);
@@ -139,6 +139,13 @@ public sealed class EconomyTests : IAsyncLifetime
 
         Assert.True((await _server.Call(login, "getBigDrawPrize")).IsError);
         Assert.Equal(d.Long("balanceCredits"), Balance(login));
+
+        var later = await _server.GuestLogin(login.Device);
+        Assert.True(later.Login.Long("hoursNextBigDraw") >= 3 && later.Login.Long("minutesNextBigDraw") >= 0 && later.Login.Long("secondsNextBigDraw") >= 0);
+        _time.Advance(TimeSpan.FromHours(4));
+        var again = await _server.GuestLogin(login.Device);
+        Assert.Contains(new[] { "hoursNextBigDraw", "minutesNextBigDraw", "secondsNextBigDraw" }, n => again.Login.Long(n) < 0);
+        Assert.False((await _server.Call(again, "getBigDrawPrize")).IsError);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public sealed class SecurityTests : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync(o => o with { VideoAdInterval = TimeSpan.Zero, StoreKey = "test-store-key" });
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(o => o with { VideoAdInterval = TimeSpan.Zero, VideoAdLength = TimeSpan.Zero, StoreKey = "test-store-key" });
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 

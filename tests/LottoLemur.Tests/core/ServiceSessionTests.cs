@@ -31,6 +31,11 @@ public sealed class ServiceSessionTests : IDisposable
         Assert.Equal("http://127.0.0.1:4567/graph", session.Settings.GraphUrl);
         Assert.Equal("http://127.0.0.1:4567/content/games/Game1/html5/mini.html", session.Settings.BuiltInGameUrl);
         Assert.Null(session.EmbeddedServer);
+        // Another web service has no test adverts unless a setting names their page.
+        Assert.Equal("", session.Settings.TestAdvertUrl);
+        using var withAdverts = ServiceSession.Start(new BuildSettings { TestAdvertUrl = "/content/adverts/rewarded.html" },
+            CommandLine.Parse(new[] { "--ws-url", "http://127.0.0.1:4567/LottoLemur/services/WS_LottoLemur" }), _dir, TextWriter.Null, new Logger())!;
+        Assert.Equal("http://127.0.0.1:4567/content/adverts/rewarded.html", withAdverts.Settings.TestAdvertUrl);
     }
 
     [Fact]
@@ -49,5 +54,8 @@ public sealed class ServiceSessionTests : IDisposable
         using var http = new HttpClient();
         var config = await http.GetAsync(session.EmbeddedServer.BaseAddress + "content/images/config.json");
         Assert.True(config.IsSuccessStatusCode);
+        // The embedded server's test advert is switched on and served.
+        Assert.Equal(session.EmbeddedServer.BaseAddress + LottoLemur.Server.LocalServer.TestAdvertPath.TrimStart('/'), session.Settings.TestAdvertUrl);
+        Assert.True((await http.GetAsync(session.Settings.TestAdvertUrl)).IsSuccessStatusCode);
     }
 }

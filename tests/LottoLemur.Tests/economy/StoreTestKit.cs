@@ -158,7 +158,7 @@ public sealed class StoreHost : IDisposable
     public StoreHost(StoreDocs? docs = null, IStore? store = null, string? dataDir = null)
     {
         Docs = docs ?? new StoreDocs();
-        _test = new TestHost(ownAssets: false, web: Web, dataDir: dataDir);
+        _test = new TestHost(ownAssets: false, web: Web, wallClock: Wall, dataDir: dataDir);
         Host.Log.AddSink(line => { lock (_log) _log.Add(line); });
         ClientSession.Attach(Host, new BuildSettings { WsUrl = WsUrl, StoreKey = Key });
         Host.Session().Languaje.setLanguage(null, Host.Storage);
@@ -184,6 +184,7 @@ public sealed class StoreHost : IDisposable
 
     public StoreDocs Docs { get; }
     public ScriptedWeb Web { get; } = new();
+    public LottoLemur.Tests.Features.ManualWallClock Wall { get; } = new();
     public GameHost Host => _test.Host;
     public ManualClock Clock => _test.Clock;
     public string DataDir => _test.DataDir;

@@ -5,18 +5,33 @@ using LottoLemur.Economy;
 using LottoLemur.Features;
 using LottoLemur.Gamehost;
 using LottoLemur.Platform.Engine;
+using LottoLemur.Platform.Desktop;
 using LottoLemur.Platform.Web;
 using LottoLemur.Tests.Economy;
 using LottoLemur.Tests.TestSupport;
 
 namespace LottoLemur.Tests.Features;
 
-/// <summary>A wall clock the test moves.</summary>
-public sealed class WallClock(DateTimeOffset start) : TimeProvider
+/// <summary>A desktop window whose state the test sets; its notices reach the host as the client's own would.</summary>
+public sealed class FakeWindow
 {
-    private DateTimeOffset _now = start;
-    public override DateTimeOffset GetUtcNow() => _now;
-    public void Advance(TimeSpan by) => _now += by;
+    private readonly WindowNotices _notices;
+
+    public FakeWindow(GameHost host)
+    {
+        _notices = new WindowNotices(host.Services.Notices, () => (Minimized, Focused));
+        _notices.Poll();
+    }
+
+    public bool Minimized { get; private set; }
+    public bool Focused { get; private set; } = true;
+
+    public void Minimize(bool minimized)
+    {
+        Minimized = minimized;
+        Focused = !minimized;
+        _notices.Poll();
+    }
 }
 
 /// <summary>The promotions: countdowns, the once-per-run opening, the layouts, pictures, buying, the catch-up.</summary>
@@ -258,23 +273,24 @@ public sealed partial class PromotionTests
     [InlineData(3723, double.NaN, 3723)]
     public void The_catch_up_takes_the_time_away_off_and_never_lengthens_the_time_left(int left, double away, int expected)
     {
+        var c = new Countdown();
         var (h, m, s) = PromotionCountdown.FromMilliseconds(left * 1000L);
-        PromotionCountdown.CatchUp(ref h, ref m, ref s, away);
-        Assert.Equal(expected, PromotionCountdown.TotalSeconds(h, m, s));
-        Assert.True(h >= 0 && m is >= 0 and < 60 && s is >= 0 and < 60);
+        c.Set(h, m, s);
+        c.CatchUp(away, wholeSeconds: true);
+        Assert.Equal(expected, PromotionCountdown.TotalSeconds(c));
+        Assert.True(c.hours >= 0 && c.minutes is >= 0 and < 60 && c.seconds is >= 0 and < 60);
     }
 
     [Fact]
     public void Ten_minutes_away_from_a_stalled_window_end_an_offer_with_five_and_a_half_minutes_left()
     {
         using var store = Lobby(new StoreDocs { Promotion = Offer1("330000") }, opened: true);
-        var wall = new WallClock(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
-        store.Host.Application.Time = wall;
+        var window = new FakeWindow(store.Host);
         store.Promotions.setTimer();
-        store.Host.Application.SetForeground(false);
+        window.Minimize(true);
         // The frames stall while the window is away (a suspended machine): the countdown does not step.
-        wall.Advance(TimeSpan.FromMinutes(10));
-        store.Host.Application.SetForeground(true);
+        store.Wall.Advance(TimeSpan.FromMinutes(10));
+        window.Minimize(false);
         store.Host.RunFrames(1);
         Assert.False(store.Promotions.timer);
         Assert.False(store.Shown("ButtonPromo"));
@@ -284,36 +300,34 @@ public sealed partial class PromotionTests
     public void A_window_that_kept_running_while_minimised_is_not_caught_up_twice()
     {
         using var store = Lobby(new StoreDocs { Promotion = Offer1("3723999") }, opened: true);
-        var wall = new WallClock(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
-        var app = store.Host.Application;
-        app.Time = wall;
+        var window = new FakeWindow(store.Host);
         var promotions = store.Promotions;
         promotions.setTimer();
-        app.SetForeground(false);
+        window.Minimize(true);
         for (int i = 0; i < 600; i++)
         {
-            wall.Advance(TimeSpan.FromSeconds(1.0 / 60));
+            store.Wall.Advance(TimeSpan.FromSeconds(1.0 / 60));
             store.Host.RunFrames(1);
         }
         // And a stall of thirty seconds on top, which the frames did not count.
-        wall.Advance(TimeSpan.FromSeconds(30));
-        app.SetForeground(true);
+        store.Wall.Advance(TimeSpan.FromSeconds(30));
+        window.Minimize(false);
         // Ten seconds stepped by the frames and thirty caught up: counted twice it would be fifty.
         Assert.InRange(long.Parse(promotions.getSecondsRemaining()), 3723 - 10 - 30 - 1, 3723 - 10 - 30 + 1);
-        Assert.Equal(2, promotions.focusCounter);
+        // The window's focus at start, the loss and the gain.
+        Assert.Equal(3, promotions.focusCounter);
     }
 
     [Fact]
     public void The_first_focus_notice_catches_nothing_up()
     {
         using var store = Lobby(new StoreDocs { Promotion = Offer1("3723999") }, opened: true);
-        var wall = new WallClock(DateTimeOffset.UnixEpoch);
-        store.Host.Application.Time = wall;
         var promotions = store.Promotions;
         promotions.setTimer();
-        wall.Advance(TimeSpan.FromHours(5));
-        promotions.OnApplicationFocus(true);
+        store.Wall.Advance(TimeSpan.FromHours(5));
+        store.Host.Services.Notices.NotifyFocus(true);
         Assert.Equal("3723", promotions.getSecondsRemaining());
+        Assert.Equal(1, promotions.focusCounter);
     }
 
     // ---- the game screen ----

@@ -29,9 +29,6 @@ public sealed class DesktopWindow : IDisposable
 
     public bool CloseRequested() => Raylib.WindowShouldClose();
 
-    /// <summary>The window has the focus and is not minimised: the application is in the foreground.</summary>
-    public bool InForeground => Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-
     /// <summary>Draws one more frame and writes it to a PNG; returns an error text or null.</summary>
     public string? Screenshot(GameHost host, string path)
     {

@@ -19,6 +19,10 @@ public sealed class HostServices
     public IWebViewFactory? WebViews { get; init; }
     /// <summary>Where this client's log lines go.</summary>
     public Logger Log { get; init; } = new();
+    /// <summary>The platform's pause, resume and focus notices (the desktop maps its window's to them).</summary>
+    public ApplicationNotices Notices { get; init; } = new();
+    /// <summary>The date and time of day, for what must follow the wall clock rather than the frames (time away).</summary>
+    public TimeProvider WallClock { get; init; } = TimeProvider.System;
 }
 
 /// <summary>
@@ -61,8 +65,6 @@ public sealed class GameHost
     public Tweens Tweens { get; }
     /// <summary>What the layers above the engine keep per host (the client session).</summary>
     public HostContext Context { get; } = new();
-    /// <summary>The background and focus notices of the platform, and the wall clock.</summary>
-    public ApplicationNotices Application { get; } = new();
     public ComponentRegistry Registry { get; }
     public LayoutLoader Layouts { get; }
     public InputState Input { get; } = new();
@@ -90,6 +92,8 @@ public sealed class GameHost
 
     /// <summary>Something the host runs at the start of every frame, on the main thread (pollers, web view events).</summary>
     public void AddPump(Action pump) => _pumps.Add(pump);
+
+    public void RemovePump(Action pump) => _pumps.Remove(pump);
 
     public void Quit(int status = 0)
     {

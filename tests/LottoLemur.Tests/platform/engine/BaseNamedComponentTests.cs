@@ -5,23 +5,9 @@ using LottoLemur.Tests.TestSupport;
 
 namespace LottoLemur.Tests.Platform.Engine;
 
-/// <summary>The background and focus notices, components registered under their base's name, and the buy button's looks.</summary>
-public sealed class ApplicationNoticesTests
+/// <summary>Components registered under their base's name, and the buy button's looks.</summary>
+public sealed class BaseNamedComponentTests
 {
-    [Fact]
-    public void Going_away_pauses_before_losing_focus_and_coming_back_gains_focus_before_resuming()
-    {
-        var notices = new ApplicationNotices();
-        var heard = new List<string>();
-        notices.Pause += p => heard.Add(p ? "pause" : "resume");
-        notices.Focus += f => heard.Add(f ? "focus" : "blur");
-        notices.SetForeground(true);
-        notices.SetForeground(false);
-        notices.SetForeground(false);
-        notices.SetForeground(true);
-        Assert.Equal(["pause", "blur", "focus", "resume"], heard);
-    }
-
     private class Base : Component { }
 
     private sealed class Derived : Base { }
