@@ -226,8 +226,9 @@ public static class LobbyBench
     private sealed class NoNetwork : IWebRequests
     {
         private readonly List<WebRequest> _pending = new();
-        public WebRequest Get(string url) { var r = new WebRequest(url, "GET"); _pending.Add(r); return r; }
-        public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections) => Get(url);
+        public WebRequest Get(string url, RequestLimits limits) { var r = new WebRequest(url, "GET", limits); _pending.Add(r); return r; }
+        public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections, RequestLimits limits) => Get(url, limits);
+        public WebRequest GetFile(string url, string persistentPath, RequestLimits limits) => Get(url, limits);
         public void Poll()
         {
             foreach (var r in _pending) r.Complete(0, Array.Empty<byte>(), "no network in the bench");

@@ -18,6 +18,9 @@ switch (name)
     case "process":
         Console.WriteLine(await ProcessBench.RunAsync(rest));
         break;
+    case "hostile":
+        Console.WriteLine(await HostileServer.RunAsync(rest));
+        break;
     case "webview":
         Console.WriteLine(await WebViewBench.RunAsync(rest));
         break;
@@ -29,6 +32,9 @@ switch (name)
               startup [--runs N]              start to "Lobby" against the sum of the same requests' round trips
               process [--runs N] [--idle S]   from outside the process: start to the first lobby frame (cold and warm),
                                               idle memory and CPU, against a bare Raylib window (display)
+              hostile oversized|deep|trickle [OPERATION]
+                                              the local server behind a front that answers OPERATION (default
+                                              getGameInformation) badly every time; prints the web service address
               webview [SECONDS] [--screenshot FILE]
                                               demo game in the web view under a top bar: frame rate, click latency,
                                               client frame cost (display and Chromium)

@@ -92,7 +92,7 @@ public static class StartupBench
             Web = web,
             Preferences = new MemoryPreferences(),
             Reachability = new SwitchableReachability(),
-            Device = new DesktopDevice(dataDir, "English"),
+            Device = new DesktopDevice(dataDir, new MemoryPreferences(), new Logger(), "English"),
         });
         ClientSession.Attach(host, new BuildSettings { WsUrl = server.WsUrl, GraphUrl = server.GraphUrl, PushAppId = "bench" });
         var watch = Stopwatch.StartNew();

@@ -52,13 +52,25 @@ public sealed class ClientApp
         }
 
         var dataDir = Path.GetFullPath(_cli.DataDir ?? DefaultDataDir());
-        Directory.CreateDirectory(dataDir);
-        using var fileLog = new FileLog(Path.Combine(dataDir, "logs"));
+        FileLog fileLog;
+        try
+        {
+            DataPaths.CreateDataDirectory(dataDir);
+            fileLog = new FileLog(Path.Combine(dataDir, "logs"));
+        }
+        catch (StartupException e)
+        {
+            _err.WriteLine(e.Message);
+            return ExitStatus.StartFailed;
+        }
+        using var logFile = fileLog;
         var log = new Logger();
         log.AddSink(fileLog.Write);
         log.AddSink(line => _out.WriteLine(line));
         try
         {
+            var preferences = new FilePreferences(Path.Combine(dataDir, "preferences.json"), log);
+            var device = new DesktopDevice(dataDir, preferences, log);
             var settings = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json"));
             settings = settings.WithOverrides(_cli.Settings);
             settings = settings with { Development = settings.Development || _cli.Dev };
@@ -71,7 +83,7 @@ public sealed class ClientApp
             _ = browser.StartAsync();
             try
             {
-                var client = new Client(service, dataDir, browser, log);
+                var client = new Client(service, dataDir, browser, log, preferences, device);
                 return _cli.Headless ? RunHeadless(client, script) : RunWindow(client, script);
             }
             finally
@@ -80,7 +92,7 @@ public sealed class ClientApp
                 catch (Exception e) { log.Error("the browser did not stop cleanly", e); }
             }
         }
-        catch (Exception e) when (e is InvalidDataException or MissingLayoutException or ScriptException)
+        catch (Exception e) when (e is InvalidDataException or MissingLayoutException or ScriptException or StartupException)
         {
             _err.WriteLine(e.Message);
             return e is ScriptException ? ExitStatus.BadCommandLine : ExitStatus.StartFailed;
@@ -88,7 +100,8 @@ public sealed class ClientApp
     }
 
     /// <summary>What one run of the client is made of, before a host is built around it.</summary>
-    private sealed record Client(ServiceSession Service, string DataDir, IWebViewFactory WebViews, Logger Log);
+    private sealed record Client(ServiceSession Service, string DataDir, IWebViewFactory WebViews, Logger Log, FilePreferences Preferences,
+        DesktopDevice Device);
 
     private static string AssetsDir() => Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -104,9 +117,9 @@ public sealed class ClientApp
             Storage = storage,
             Audio = audio,
             Web = web,
-            Preferences = new FilePreferences(Path.Combine(client.DataDir, "preferences.json"), client.Log),
+            Preferences = client.Preferences,
             Reachability = new DesktopReachability(client.Service.ServiceIsLocal),
-            Device = new DesktopDevice(client.DataDir),
+            Device = client.Device,
             WebViews = client.WebViews,
             Log = client.Log,
         });
@@ -117,7 +130,7 @@ public sealed class ClientApp
     private int RunHeadless(Client client, string? script)
     {
         var input = new ScriptedInput();
-        using var web = new HttpWebRequests();
+        using var web = new HttpWebRequests(filesRoot: client.DataDir);
         var storage = new FileStorage(client.DataDir, AssetsDir());
         var host = Host(client, storage, new RealClock(), new HeadlessRenderer(storage.AssetExists), input, new SilentAudio(), web);
         var runner = script == null ? null : new ScriptRunner(host, input, script, screenshot: null);
@@ -140,7 +153,7 @@ public sealed class ClientApp
         using var window = new DesktopWindow(AssetsDir(), client.Log);
         var scripted = new ScriptedInput();
         var input = new CombinedInput(scripted, window.Input);
-        using var web = new HttpWebRequests();
+        using var web = new HttpWebRequests(filesRoot: client.DataDir);
         var host = Host(client, new FileStorage(client.DataDir, AssetsDir()), new RealClock(), window.Renderer, input, window.Audio, web);
         host.AddPump(window.Audio.Pump);
         host.AddPump(new WindowNotices(host.Services.Notices).Poll);

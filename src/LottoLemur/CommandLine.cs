@@ -21,8 +21,9 @@ public sealed record CommandLine
     public const string Usage = """
         Usage: LottoLemur [options]
 
-          --ws-url URL          web service base address (https, or http on this machine);
-                                without it the client starts its embedded local server
+          --ws-url URL          web service base address, ending in /LottoLemur/services/WS_LottoLemur
+                                (https, or http on this machine); without it the client starts
+                                its embedded local server
           --data-dir DIR        persistent data directory (default: the user's data directory)
           --dev                 development build: developer panel, stack traces, page debugging
           --headless            no window and no sound; the same frame loop at 60 frames a second
@@ -35,8 +36,9 @@ public sealed record CommandLine
           --dump-ui FILE        at exit, the element trees as JSON
           --quit-after SECONDS  end the client after this many seconds
           --chromium PATH       the Chromium executable of the game view (default: found on PATH)
-          --setting NAME=VALUE  override a packaged build setting (appId, pushAppId,
-                                builtInGameUrl, graphUrl, storeKey, testAdvertUrl, development)
+          --setting NAME=VALUE  override a packaged build setting (wsUrl, appId, pushAppId,
+                                builtInGameUrl, graphUrl, storeKey, testAdvertUrl, development,
+                                browserBuild)
           --help                this text
 
         Exit status: 0 normal end; 1 a script step failed; 2 bad command line;
@@ -57,7 +59,7 @@ public sealed record CommandLine
             }
             c = a switch
             {
-                "--ws-url" => c with { WsUrl = Value() },
+                "--ws-url" => c with { WsUrl = Checked(Value(), Core.BuildSettings.CheckWsUrl) },
                 "--data-dir" => c with { DataDir = Value() },
                 "--dev" => c with { Dev = true },
                 "--headless" => c with { Headless = true },
@@ -66,7 +68,7 @@ public sealed record CommandLine
                 "--dump-ui" => c with { DumpUi = Value() },
                 "--quit-after" => c with { QuitAfter = Seconds(a, Value()) },
                 "--chromium" => c with { Chromium = Value() },
-                "--setting" => c with { Settings = c.Settings.Append(Value()).ToArray() },
+                "--setting" => c with { Settings = c.Settings.Append(Checked(Value(), Core.BuildSettings.CheckOverride)).ToArray() },
                 "--help" or "-h" => c with { Help = true },
                 _ => throw new CommandLineException($"unknown option \"{a}\""),
             };
@@ -75,6 +77,10 @@ public sealed record CommandLine
             throw new CommandLineException("--screenshot needs the window mode: run without --headless (under xvfb-run where there is no display)");
         return c;
     }
+
+    /// <summary>The value just read, unless its check finds a problem with it.</summary>
+    private static string Checked(string value, Func<string, string?> check) =>
+        check(value) is { } problem ? throw new CommandLineException(problem) : value;
 
     private static float Seconds(string option, string value) =>
         float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && float.IsFinite(s)

@@ -78,7 +78,8 @@ public static class GameRoundApi
             var outcome = BingoRound.Play(call.Game.Kind, cards, betPerCard, rng);
             var events = new List<string> { "round" };
             if (outcome.AnyLine) events.Add("line");
-            if (outcome.AnyBingo) events.Add("bingo");
+            // A bingo (the full house of a 90-ball ticket) is the game's top prize: its jackpot.
+            if (outcome.AnyBingo) events.AddRange(["bingo", "jackpot"]);
             long points = BingoStakes.Points(bet);
 
             var settlement = bank.Settle(call.Player, new RoundRequest(call.Game.Number, bet, outcome.PrizeHundredths, points, events));
@@ -107,7 +108,18 @@ public static class GameRoundApi
                 balance = settlement.BalanceHundredths,
                 points,
                 pointsTotal = settlement.PointsTotal,
+                // "game:id" of each achievement the round completed: what the page reads today.
                 achievements = settlement.CompletedAchievements,
+                // The same achievements with what the page needs to announce each one.
+                achievementsCompleted = (settlement.AchievementsWon ?? []).Select(a => new
+                {
+                    gameId = a.GameId,
+                    id = a.Id,
+                    type = a.Type,
+                    prizeCredits = a.PrizeCredits,
+                    repetitions = a.Repetitions,
+                    gameIdAllAchievements = a.GameIdAllAchievements,
+                }),
                 nextCards = nextCards.Select(c => c.Rows),
             });
         }).AddEndpointFilter(RequirePlayer);

@@ -45,7 +45,7 @@ public sealed record RoundPlayer(string SessionServerId, string PlayerId, long B
     }
 }
 
-/// <param name="AchievementEvents">Progress events of the round, e.g. "round", "bingo", "line".</param>
+/// <param name="AchievementEvents">Progress events of the round: "round", "line", "bingo", "jackpot".</param>
 public sealed record RoundRequest(
     int GameId,
     long BetHundredths,
@@ -55,10 +55,21 @@ public sealed record RoundRequest(
 
 /// <param name="BalanceHundredths">The balance after the round (unchanged when refused).</param>
 /// <param name="PointsTotal">The player's points after the round.</param>
-/// <param name="CompletedAchievements">Identifiers of achievements this round completed.</param>
+/// <param name="CompletedAchievements">Achievements this round completed, as "game:id" (game 0 for the app-wide ones).</param>
+/// <param name="AchievementsWon">The same achievements with what the page needs to announce them, in the same order.</param>
 public sealed record RoundSettlement(
     bool Accepted,
     string? RefusalReason,
     long BalanceHundredths,
     long PointsTotal,
-    IReadOnlyList<string> CompletedAchievements);
+    IReadOnlyList<string> CompletedAchievements,
+    IReadOnlyList<AchievementWon>? AchievementsWon = null);
+
+/// <summary>
+/// An achievement a round completed. Its prize waits on the server until the client collects it with
+/// "getAchievementPrize" (one call per achievement, oldest first), so it is paid once.
+/// </summary>
+/// <param name="GameId">The game of a per-game achievement; 0 for an app-wide one.</param>
+/// <param name="Type">"GAME" for a per-game achievement; "GAMES", "JACKPOT" or "ALL_ACHIEVEMENTS" app-wide.</param>
+/// <param name="GameIdAllAchievements">For "ALL_ACHIEVEMENTS": the game whose achievements are now all complete; else 0.</param>
+public sealed record AchievementWon(int GameId, string Id, string Type, long PrizeCredits, int Repetitions, int GameIdAllAchievements);

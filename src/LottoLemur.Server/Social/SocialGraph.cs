@@ -86,7 +86,7 @@ public sealed class SocialGraph(TimeProvider time, TimeSpan tokenLifetime)
         {
             var me = Resolve(TokenOf(http.Request));
             if (me is null) return OAuthError();
-            var friends = TestAccounts.All.Where(a => a.Id != me.Id).Select(a => new { id = a.Id, name = a.Name }).ToList();
+            var friends = TestAccounts.FriendsOf(me.Id).Select(a => new { id = a.Id, name = a.Name }).ToList();
             return Results.Json(new { data = friends, summary = new { total_count = friends.Count } });
         });
 

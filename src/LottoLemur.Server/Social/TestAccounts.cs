@@ -5,7 +5,7 @@ public sealed record TestAccount(string Id, string FirstName, string LastName, s
     public string Name => FirstName + " " + LastName;
 }
 
-/// <summary>The accounts the social-network stand-in knows; each is a friend of all the others.</summary>
+/// <summary>The accounts the social-network stand-in knows, and who is friends with whom.</summary>
 public static class TestAccounts
 {
     public static readonly TestAccount[] All =
@@ -20,7 +20,23 @@ public static class TestAccounts
         new("100000000000008", "Hugo", "Brennan", "hugo.brennan@example.com", "en_US", "male", 8),
     ];
 
+    // Pairs of positions in All; friendship goes both ways. Everyone has a few friends and nobody has them
+    // all, so a friends ranking is never the global one.
+    private static readonly (int, int)[] Friendships =
+        [(0, 1), (0, 2), (0, 3), (0, 4), (1, 2), (1, 5), (2, 6), (2, 7), (3, 4), (4, 5), (5, 6), (6, 7)];
+
     public static TestAccount? Find(string id) => All.FirstOrDefault(a => a.Id == id);
+
+    /// <summary>The friends of an account, in the order of <see cref="All"/>; none for an unknown id.</summary>
+    public static IReadOnlyList<TestAccount> FriendsOf(string id)
+    {
+        var me = Array.FindIndex(All, a => a.Id == id);
+        if (me < 0) return [];
+        return Enumerable.Range(0, All.Length)
+            .Where(i => Friendships.Contains((me, i)) || Friendships.Contains((i, me)))
+            .Select(i => All[i])
+            .ToList();
+    }
 
     /// <summary>Picture number (1..8) shown for any user id, so that every ranking row has a face.</summary>
     public static int PictureFor(string userId)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using LottoLemur.Server.Economy;
+using LottoLemur.Server.Games;
 
 namespace LottoLemur.Server.Store;
 
@@ -59,20 +60,20 @@ public sealed class AchievementStore
 
     /// <summary>
     /// Adds progress for the events of a round, inside the caller's transaction; returns the achievements completed
-    /// ("game:id", game 0 app-wide), whose prizes then wait for <see cref="ClaimAchievementPrize"/>.
+    /// (game 0 for the app-wide ones), whose prizes then wait for <see cref="ClaimAchievementPrize"/>.
     /// </summary>
-    internal List<string> Record(Db tx, long playerId, int gameId, IReadOnlyList<string> events)
+    internal List<AchievementWon> Record(Db tx, long playerId, int gameId, IReadOnlyList<string> events)
     {
-        var completed = new List<string>();
+        var completed = new List<AchievementWon>();
         var counts = events.Where(AchievementRules.KnownEvents.Contains).GroupBy(e => e).ToDictionary(g => g.Key, g => (long)g.Count());
         if (counts.Count == 0) return completed;
         Advance(tx, playerId, gameId, _catalog.PerGameAchievements, counts, completed);
         var appWide = AchievementRules.AppWide(_catalog);
         Advance(tx, playerId, 0, appWide.Where(d => d.Type != "ALL_ACHIEVEMENTS").ToList(), counts, completed);
 
-        // A game whose five achievements are now all done completes its app-wide achievement.
+        // A game whose achievements are now all done completes its app-wide achievement.
         var all = appWide.FirstOrDefault(d => d.GameIdAll == gameId);
-        if (all is not null && completed.Any(c => c.StartsWith(gameId.ToString(CultureInfo.InvariantCulture) + ":", StringComparison.Ordinal)))
+        if (all is not null && completed.Any(c => c.GameId == gameId))
         {
             var done = tx.Scalar<long>("SELECT COUNT(*) FROM achievements WHERE player_id=$p AND game_id=$g AND achieved=1", ("$p", playerId), ("$g", gameId));
             if (done >= _catalog.PerGameAchievements.Count)
@@ -81,7 +82,8 @@ public sealed class AchievementStore
         return completed;
     }
 
-    private static void Advance(Db tx, long playerId, int gameId, IReadOnlyList<AchievementDef> defs, Dictionary<string, long> counts, List<string> completed)
+    private static void Advance(Db tx, long playerId, int gameId, IReadOnlyList<AchievementDef> defs, Dictionary<string, long> counts,
+        List<AchievementWon> completed)
     {
         foreach (var d in defs)
         {
@@ -99,7 +101,7 @@ public sealed class AchievementStore
             {
                 tx.Exec("UPDATE achievements SET achieved=1 WHERE player_id=$p AND game_id=$g AND achievement_id=$a", ("$p", playerId), ("$g", gameId), ("$a", d.Id));
                 tx.Exec("INSERT INTO achievement_prizes(player_id, game_id, achievement_id) VALUES ($p, $g, $a)", ("$p", playerId), ("$g", gameId), ("$a", d.Id));
-                completed.Add(gameId.ToString(CultureInfo.InvariantCulture) + ":" + d.Id);
+                completed.Add(new AchievementWon(gameId, d.Id, d.Type, d.PrizeCredits, d.Repetitions, d.GameIdAll));
             }
         }
     }

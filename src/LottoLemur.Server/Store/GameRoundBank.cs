@@ -53,9 +53,10 @@ public sealed class GameRoundBank : IGameRoundBank
             _ledger.Credit(tx, p.Id, -round.BetHundredths, "bet " + game, now);
             _ledger.Credit(tx, p.Id, round.PrizeHundredths, "prize " + game, now);
             tx.Exec("UPDATE players SET points = points + $pt WHERE id=$id", ("$pt", round.Points), ("$id", p.Id));
-            var completed = _achievements.Record(tx, p.Id, round.GameId, round.AchievementEvents ?? []);
+            var won = _achievements.Record(tx, p.Id, round.GameId, round.AchievementEvents ?? []);
             var after = PlayerRows.Read(tx, p.Id)!;
-            return new RoundSettlement(true, null, after.Balance, after.Points, completed);
+            var completed = won.Select(w => w.GameId.ToString(CultureInfo.InvariantCulture) + ":" + w.Id).ToList();
+            return new RoundSettlement(true, null, after.Balance, after.Points, completed, won);
         })!;
     }
 }

@@ -43,7 +43,11 @@ public sealed class SessionStore
         });
     }
 
-    /// <summary>Guest login: the first login of a device creates its player. Null when the session id is taken.</summary>
+    /// <summary>
+    /// Guest login: the first login of a device creates its player. A device whose player is linked to a social
+    /// account gets a new guest player: without the account's token a guest login never reaches the account.
+    /// Null when the session id is taken.
+    /// </summary>
     public LoginResult? LoginGuest(string deviceId, string sessionId) => _db.Write<LoginResult?>(tx =>
     {
         var now = _db.Now;
@@ -53,6 +57,12 @@ public sealed class SessionStore
         {
             pid = CreateNewPlayer(tx, null, now);
             tx.Exec("INSERT INTO devices(device_id, player_id) VALUES ($d, $p)", ("$d", deviceId), ("$p", pid.Value));
+            created = true;
+        }
+        else if (tx.Scalar<string?>("SELECT social_id FROM players WHERE id=$p", ("$p", pid.Value)) is not null)
+        {
+            pid = CreateNewPlayer(tx, null, now);
+            tx.Exec("UPDATE devices SET player_id=$p WHERE device_id=$d", ("$p", pid.Value), ("$d", deviceId));
             created = true;
         }
         if (!BindSession(tx, sessionId, pid.Value, now)) throw new Database.Rollback();

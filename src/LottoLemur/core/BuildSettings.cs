@@ -27,6 +27,33 @@ public sealed record BuildSettings
 
     private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
+    private static readonly Dictionary<string, Func<BuildSettings, string, BuildSettings>> Setters = new(StringComparer.Ordinal)
+    {
+        ["wsUrl"] = (s, v) => s with { WsUrl = v },
+        ["appId"] = (s, v) => s with { AppId = v },
+        ["pushAppId"] = (s, v) => s with { PushAppId = v },
+        ["builtInGameUrl"] = (s, v) => s with { BuiltInGameUrl = v },
+        ["graphUrl"] = (s, v) => s with { GraphUrl = v },
+        ["storeKey"] = (s, v) => s with { StoreKey = v },
+        ["testAdvertUrl"] = (s, v) => s with { TestAdvertUrl = v },
+        ["development"] = (s, v) => s with { Development = v is "true" or "1" },
+        ["browserBuild"] = (s, v) => s with { BrowserBuild = v is "true" or "1" },
+    };
+
+    /// <summary>The names a NAME=VALUE override may give.</summary>
+    public static IReadOnlyCollection<string> SettingNames => Setters.Keys;
+
+    /// <summary>Why an override cannot be applied (its form, its name, or a web service address it gives), or null.</summary>
+    public static string? CheckOverride(string item)
+    {
+        int eq = item.IndexOf('=');
+        if (eq <= 0) return $"a setting is given as NAME=VALUE, not \"{item}\"";
+        var name = item[..eq];
+        if (!Setters.ContainsKey(name)) return $"unknown setting \"{name}\" (known: {string.Join(", ", SettingNames)})";
+        var value = item[(eq + 1)..];
+        return name == "wsUrl" && value.Length > 0 ? CheckWsUrl(value) : null;
+    }
+
     /// <summary>The settings with NAME=VALUE overrides applied; unknown names are refused.</summary>
     public BuildSettings WithOverrides(IEnumerable<string> overrides)
     {
@@ -36,19 +63,7 @@ public sealed record BuildSettings
             int eq = item.IndexOf('=');
             if (eq <= 0) throw new InvalidDataException($"a setting is given as NAME=VALUE, not \"{item}\"");
             string name = item[..eq], value = item[(eq + 1)..];
-            s = name switch
-            {
-                "wsUrl" => s with { WsUrl = value },
-                "appId" => s with { AppId = value },
-                "pushAppId" => s with { PushAppId = value },
-                "builtInGameUrl" => s with { BuiltInGameUrl = value },
-                "graphUrl" => s with { GraphUrl = value },
-                "storeKey" => s with { StoreKey = value },
-                "testAdvertUrl" => s with { TestAdvertUrl = value },
-                "development" => s with { Development = value is "true" or "1" },
-                "browserBuild" => s with { BrowserBuild = value is "true" or "1" },
-                _ => throw new InvalidDataException($"unknown setting \"{name}\""),
-            };
+            s = Setters.TryGetValue(name, out var set) ? set(s, value) : throw new InvalidDataException($"unknown setting \"{name}\"");
         }
         return s;
     }
@@ -77,6 +92,8 @@ public sealed record BuildSettings
         if (uri.Scheme == "http" && !uri.IsLoopback)
             return $"the web service address \"{url}\" must use https: only addresses on this machine may use plain http";
         if (url.EndsWith('/')) return $"the web service address \"{url}\" must not end in \"/\"";
+        if (!uri.AbsolutePath.EndsWith(Config.WsPath, StringComparison.Ordinal) || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+            return $"the web service address \"{url}\" must end in \"{Config.WsPath}\"";
         return null;
     }
 }

@@ -108,16 +108,28 @@ public sealed class ControllerConnection : ClientComponent
     public string getPlatformId() => Host.Services.Device?.PlatformId ?? "0";
 
     /// <summary>The document inside an answer's "ns:return" element, with its angle brackets restored; empty when a marker is missing.</summary>
-    public static string cleanXML(string? xml)
+    public static string cleanXML(string? xml) => Unwrap(xml) ?? "";
+
+    /// <summary>What <see cref="cleanXML"/> gives, or null when the envelope is missing or broken.</summary>
+    internal static string? Unwrap(string? xml)
     {
-        if (xml == null) return "";
+        if (xml == null) return null;
         var t = xml.Replace("&lt;", "<", StringComparison.Ordinal).Replace("&gt;", ">", StringComparison.Ordinal);
         var start = t.IndexOf("<ns:return>", StringComparison.Ordinal);
-        if (start < 0) return "";
+        if (start < 0) return null;
         t = t[(start + 11)..];
         var end = t.IndexOf("</ns:return>", StringComparison.Ordinal);
-        return end < 0 ? "" : t[..end];
+        return end < 0 ? null : t[..end];
     }
+
+    private static readonly System.Text.RegularExpressions.Regex LoggedCredentials =
+        new("(?<=[?&](?:idGuest|sessionServerId)=)([^&]*)", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// An address as it may be logged: the guest account's key and the session's key are shortened to their
+    /// first characters and "…", since either lets whoever reads the log act as the player.
+    /// </summary>
+    public static string forLog(string address) => LoggedCredentials.Replace(address, m => Logger.Shorten(m.Value));
 
     public static bool isError(string? response) =>
         response != null && (response.Contains(ErrorTransaction, StringComparison.Ordinal) || response.Contains(ErrorRegister, StringComparison.Ordinal));
@@ -194,7 +206,7 @@ public sealed class ControllerConnection : ClientComponent
     {
         var body = getBasicParams() + P("receipt", receipt) + P("promotionId", promotionId) + P("gameId", gameId) +
                    P("receiptNewFormat", receiptNewFormat);
-        var request = Host.Web.PostForm(url + "/validateIOSInAppPurchase", new[] { new FormSection(null, body) });
+        var request = Host.Web.PostForm(url + "/validateIOSInAppPurchase", new[] { new FormSection(null, body) }, RequestLimits.Document);
         yield return request;
         if (request.Failed) LoseConnection();
         Call(callback, CompletedRequest.From(request));
@@ -212,11 +224,12 @@ public sealed class ControllerConnection : ClientComponent
             Call(callback, new CompletedRequest(address, "", "no address for config.json"));
             yield break;
         }
-        var request = Host.Web.Get(address);
+        var request = Host.Web.Get(address, RequestLimits.Document);
         yield return request;
         string? error = null;
         if (request.Failed) LoseConnection();
-        else if (request.Text.Length > 0 && !Store<ModalServerConfig>(request.Text))
+        // An empty configuration is no configuration: the lobby would run without its download version and games.
+        else if (request.Text.Length == 0 || !Store<ModalServerConfig>(request.Text))
         {
             LoseConnection();
             error = UnreadableAnswer;
@@ -235,7 +248,7 @@ public sealed class ControllerConnection : ClientComponent
             address = url + "/loginFromGuestPlayer?" + P("idGuest", deviceID) + P("sessionServerId", sessionServerId) +
                       P("playModeId", gameMode) + P("platform", platformId) + P("appName", appName) + P("emailDevice", "") +
                       P("skipDraw", skipDraw ? "True" : "False") + P("noCache", getNoCache().ToString(CultureInfo.InvariantCulture));
-            Log.Info(address);
+            Log.Info(forLog(address));
         }
         else
         {
@@ -248,12 +261,18 @@ public sealed class ControllerConnection : ClientComponent
                       P("appName", appName) + P("emailDevice", "") + P("skipDraw", skipDraw ? "True" : "False") +
                       P("noCache", getNoCache().ToString(CultureInfo.InvariantCulture));
         }
-        var request = Host.Web.Get(address);
+        var request = Host.Web.Get(address, RequestLimits.Document);
         yield return request;
-        var clean = cleanXML(request.Text);
+        var document = Unwrap(request.Text);
+        var clean = document ?? "";
         Log.Info("LOGIN: " + clean);
         string? error = null;
         if (request.Failed || isError(clean)) LoseConnection();
+        else if (document == null)
+        {
+            LoseConnection();
+            error = UnreadableAnswer;
+        }
         else if (clean.Length > 0)
         {
             var holder = TryFind<ModalServerLogin>();
@@ -276,21 +295,22 @@ public sealed class ControllerConnection : ClientComponent
         where THolder : Component, IResponseHolder
     {
         var address = buildAddress();
-        if (logAddress) Log.Info(address);
-        var request = Host.Web.Get(address);
+        if (logAddress) Log.Info(forLog(address));
+        var request = Host.Web.Get(address, RequestLimits.Document);
         yield return request;
         string? error = null;
-        var clean = cleanXML(request.Text);
+        var document = Unwrap(request.Text);
+        var clean = document ?? "";
         if (policy == AnswerPolicy.StoreOrReconnect)
         {
             if (request.Failed || isError(clean)) LoseConnection();
-            else if (clean.Length > 0 && !Store<THolder>(clean))
+            else if (document == null || (clean.Length > 0 && !Store<THolder>(clean)))
             {
                 LoseConnection();
                 error = UnreadableAnswer;
             }
         }
-        else if (!request.Failed && clean.Length > 0 && !Store<THolder>(clean))
+        else if (!request.Failed && (document == null || (clean.Length > 0 && !Store<THolder>(clean))))
         {
             error = UnreadableAnswer;
         }
@@ -300,7 +320,7 @@ public sealed class ControllerConnection : ClientComponent
     /// <summary>A request whose answer the caller reads itself; a failure or an error text in the raw body is reported.</summary>
     private IEnumerator Check(Func<string> buildAddress, Action<CompletedRequest>? callback)
     {
-        var request = Host.Web.Get(buildAddress());
+        var request = Host.Web.Get(buildAddress(), RequestLimits.Document);
         yield return request;
         if (request.Failed || isError(request.Text)) LoseConnection();
         Call(callback, CompletedRequest.From(request));

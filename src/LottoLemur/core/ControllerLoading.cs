@@ -192,70 +192,80 @@ public sealed class ControllerLoading : ClientComponent
         {
             lastState = state;
             int next = -1;
-            switch (state)
+            Exception? fault = null;
+            // Whatever a step throws, the player gets the reconnect pop-up, never a spinner for ever.
+            yield return Routines.Guarded(Step(state, n => next = n), e => fault = e);
+            if (gen != _generation) yield break;
+            if (fault != null)
             {
-                case NOT_LOGGED:
-                    yield return conn.loginFromGuestPlayer(r => next = Outcome(r, "loginFromGuestPlayer", GAME_INFORMATION));
-                    break;
-                case LOGGED:
-                    yield return Social.GraphRequest(ProfileQuery, result =>
-                    {
-                        if (result.Error != null)
-                        {
-                            Log.Info("profile query failed: " + result.Error);
-                            next = ERROR;
-                            return;
-                        }
-                        var profile = modalLogin;
-                        profile.setAttributes(result.ResultDictionary);
-                        profile.setAccessToken(Social.CurrentAccessToken ?? "");
-                        next = REQUEST_LOGGED;
-                    });
-                    break;
-                case REQUEST_LOGGED:
-                    yield return conn.loginFromFBPlatformAndLinkGuestPlayer(modalLogin, r =>
-                    {
-                        if (r.failed)
-                        {
-                            Log.Info("Error en el login");
-                            Log.Info(r.error!);
-                            next = ERROR;
-                        }
-                        else next = GAME_INFORMATION;
-                    });
-                    break;
-                case GAME_INFORMATION:
-                    yield return conn.getGameInformation(r => next = Outcome(r, "getGameInformation", RESTORE_LEVEL));
-                    break;
-                case RESTORE_LEVEL:
-                    yield return conn.getRestoreLevel(r => next = Outcome(r, "getRestoreLevel", PLAYER_INFORMATION));
-                    break;
-                case PLAYER_INFORMATION:
-                    yield return conn.getPlayerInformation(r => next = Outcome(r, "getPlayerInformation", UNLOCK_BET_AND_DENOM));
-                    break;
-                case UNLOCK_BET_AND_DENOM:
-                    yield return conn.requestUnlockBetAndDenom(r => next = Outcome(r, "requestUnlockBetAndDenom", VIDEOADSINFO));
-                    break;
-                case VIDEOADSINFO:
-                    yield return conn.getVideoAdsInfo(r => next = Outcome(r, "getVideoAdsInfo", SERVER_INFO));
-                    break;
-                case SERVER_INFO:
-                    yield return conn.getConfig(r => next = Outcome(r, "getConfig", COPYHTML));
-                    break;
-                case COPYHTML:
-                    yield return copyHTMLIframe(ok => next = EXIT);
-                    break;
-                case EXIT:
-                    yield return loadLobby();
-                    yield break;
-                case ERROR:
-                    ShowError();
-                    yield break;
-                default:
-                    yield break;
+                Log.Error($"loading step {state} failed", fault);
+                ShowError();
+                yield break;
             }
-            if (next < 0) yield break;
+            if (state is EXIT or ERROR || state is < NOT_LOGGED or > COPYHTML) yield break;
+            if (next < 0)
+            {
+                Log.Info($"loading step {state} ended without an outcome");
+                ShowError();
+                yield break;
+            }
             state = next;
+        }
+    }
+
+    /// <summary>One step of the sequence; it reports the state that follows through <paramref name="next"/>.</summary>
+    private IEnumerator Step(int state, Action<int> next)
+    {
+        switch (state)
+        {
+            case NOT_LOGGED:
+                return conn.loginFromGuestPlayer(r => next(Outcome(r, "loginFromGuestPlayer", GAME_INFORMATION)));
+            case LOGGED:
+                return Social.GraphRequest(ProfileQuery, result =>
+                {
+                    if (result.Error != null)
+                    {
+                        Log.Info("profile query failed: " + result.Error);
+                        next(ERROR);
+                        return;
+                    }
+                    var profile = modalLogin;
+                    profile.setAttributes(result.ResultDictionary);
+                    profile.setAccessToken(Social.CurrentAccessToken ?? "");
+                    next(REQUEST_LOGGED);
+                });
+            case REQUEST_LOGGED:
+                return conn.loginFromFBPlatformAndLinkGuestPlayer(modalLogin, r =>
+                {
+                    if (r.failed)
+                    {
+                        Log.Info("Error en el login");
+                        Log.Info(r.error!);
+                        next(ERROR);
+                    }
+                    else next(GAME_INFORMATION);
+                });
+            case GAME_INFORMATION:
+                return conn.getGameInformation(r => next(Outcome(r, "getGameInformation", RESTORE_LEVEL)));
+            case RESTORE_LEVEL:
+                return conn.getRestoreLevel(r => next(Outcome(r, "getRestoreLevel", PLAYER_INFORMATION)));
+            case PLAYER_INFORMATION:
+                return conn.getPlayerInformation(r => next(Outcome(r, "getPlayerInformation", UNLOCK_BET_AND_DENOM)));
+            case UNLOCK_BET_AND_DENOM:
+                return conn.requestUnlockBetAndDenom(r => next(Outcome(r, "requestUnlockBetAndDenom", VIDEOADSINFO)));
+            case VIDEOADSINFO:
+                return conn.getVideoAdsInfo(r => next(Outcome(r, "getVideoAdsInfo", SERVER_INFO)));
+            case SERVER_INFO:
+                return conn.getConfig(r => next(Outcome(r, "getConfig", COPYHTML)));
+            case COPYHTML:
+                return copyHTMLIframe(ok => next(EXIT));
+            case EXIT:
+                return loadLobby();
+            case ERROR:
+                ShowError();
+                return Enumerable.Empty<object>().GetEnumerator();
+            default:
+                return Enumerable.Empty<object>().GetEnumerator();
         }
     }
 

@@ -24,7 +24,8 @@ public sealed class ModalServerConfig : ClientComponent, IResponseHolder
     {
         try
         {
-            if (JsonNode.Parse(text ?? "", documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true }) is JsonObject obj)
+            // A name given twice would make the object throw on first use, in whatever reads it later: refuse it here.
+            if (JsonNode.Parse(text ?? "", documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, AllowDuplicateProperties = false }) is JsonObject obj)
             {
                 dataJson = obj;
                 return true;

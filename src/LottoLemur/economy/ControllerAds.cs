@@ -270,7 +270,8 @@ public sealed class ControllerAds : ClientComponent, IAdvertListener
             return;
         }
         int credits = SafeInt(notifyVideoAds.getPlayerCreditsCounter);
-        long tokens = long.TryParse(notifyVideoAds.getRewardTokens(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var t) ? t : 0;
+        // The getter converts the figure and throws on a missing one, like the others: guarded the same way.
+        long tokens = long.TryParse(SafeText(notifyVideoAds.getRewardTokens), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var t) ? t : 0;
         popUpTokens?.showPopUpTokensAds(tokens, credits);
         setTimer(SafeNext());
         restoreLevel?.setCreditsCounter(credits);
@@ -283,6 +284,13 @@ public sealed class ControllerAds : ClientComponent, IAdvertListener
         try { return read(); }
         catch (FormatException) { return 0; }
         catch (OverflowException) { return 0; }
+    }
+
+    private static string SafeText(Func<string> read)
+    {
+        try { return read(); }
+        catch (FormatException) { return ""; }
+        catch (OverflowException) { return ""; }
     }
 
     /// <summary>HMAC-SHA1 over the ASCII bytes of the text, keyed with the ASCII bytes of the secret; 40 lower-case hex digits.</summary>

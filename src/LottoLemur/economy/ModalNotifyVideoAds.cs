@@ -25,4 +25,25 @@ public sealed class ModalNotifyVideoAds : ResponseHolder<ParserNotifyVideoAds.No
 
     /// <summary>The player's new balance, in hundredths of a token.</summary>
     public int getPlayerCreditsCounter() => ModalVideoAdsInfo.Int(notifyVideoAds?.PlayerCreditsCounter);
+
+    /// <summary>
+    /// The three figures a reward is shown with (<see cref="getRewardTokens"/>, <see cref="getPlayerCreditsCounter"/>,
+    /// <see cref="getNextVideoAds"/>), for the callers that act on them: false when any is missing or not an integer,
+    /// where those getters would throw in the middle of showing the reward.
+    /// </summary>
+    public bool tryGetReward(out string rewardTokens, out int playerCreditsCounter, out int nextVideoAds)
+    {
+        rewardTokens = "";
+        playerCreditsCounter = nextVideoAds = 0;
+        var n = notifyVideoAds;
+        if (!ModalVideoAdsInfo.TryInt(n?.RewardedTokens, out var reward) ||
+            !ModalVideoAdsInfo.TryInt(n?.PlayerCreditsCounter, out playerCreditsCounter) ||
+            !ModalVideoAdsInfo.TryInt(n?.NextVideoAds?.TimeToNextVideoAds, out nextVideoAds))
+        {
+            playerCreditsCounter = nextVideoAds = 0;
+            return false;
+        }
+        rewardTokens = (reward / 100).ToString(CultureInfo.InvariantCulture);
+        return true;
+    }
 }

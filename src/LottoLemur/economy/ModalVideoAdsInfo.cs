@@ -22,6 +22,23 @@ public sealed class ModalVideoAdsInfo : ResponseHolder<ParserVideoAdsInfo.VideoA
 
     public string getMinimumTimeBetweenVideos() => videoAdsInfo?.MinimumMillistimeBetweenVideosAds ?? "";
 
+    /// <summary>
+    /// Videos left today on each network, for the callers that act on them: false (and both 0) when a figure is
+    /// missing or is not an integer, where the getters above would throw.
+    /// </summary>
+    public bool tryGetAdsAvailable(out int google, out int unity)
+    {
+        google = unity = 0;
+        var g = videoAdsInfo?.Google;
+        var u = videoAdsInfo?.Unity;
+        if (!TryInt(g?.MaxVideosAdsByDay, out var gMax) || !TryInt(g?.NumTodayVideoAds, out var gToday) ||
+            !TryInt(u?.MaxVideosAdsByDay, out var uMax) || !TryInt(u?.NumTodayVideoAds, out var uToday))
+            return false;
+        google = gMax - gToday;
+        unity = uMax - uToday;
+        return true;
+    }
+
     /// <summary>When the next video may play: the "nextVideoAds" time, a UTC date and time "yyyy-MM-dd HH:mm:ss".</summary>
     public string getNextVideoAdsTime() => videoAdsInfo?.NextVideoAds?.Time ?? "";
 
@@ -54,4 +71,7 @@ public sealed class ModalVideoAdsInfo : ResponseHolder<ParserVideoAdsInfo.VideoA
     }
 
     internal static int Int(string? text) => int.Parse(text ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    internal static bool TryInt(string? text, out int value) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 }

@@ -140,19 +140,23 @@ public sealed class ViewLobbyCounters : ClientComponent
         long start = ShownCredits();
         long target = relative ? start + credits / 100 : credits / 100;
         float elapsed = 0f;
-        while (true)
+        try
         {
-            elapsed += DeltaTime;
-            float u = Math.Clamp(elapsed / CountSeconds, 0f, 1f);
-            long shown = (long)((float)start + ((float)target - (float)start) * u);
-            if (!_shownCreditsValid || shown != _shownCredits)
-                SetCredits(shown.ToString(CultureInfo.InvariantCulture), shown, true);
-            if (elapsed >= CountSeconds)
+            while (true)
             {
-                Host.Audio.StopLoop();
-                yield break;
+                elapsed += DeltaTime;
+                float u = Math.Clamp(elapsed / CountSeconds, 0f, 1f);
+                long shown = (long)((float)start + ((float)target - (float)start) * u);
+                if (!_shownCreditsValid || shown != _shownCredits)
+                    SetCredits(shown.ToString(CultureInfo.InvariantCulture), shown, true);
+                if (elapsed >= CountSeconds) yield break;
+                yield return null;
             }
-            yield return null;
+        }
+        finally
+        {
+            // Also when a screen change cuts the count short: the loop must not play on over the next screen.
+            Host.Audio.StopLoop();
         }
     }
 

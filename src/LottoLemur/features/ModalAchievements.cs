@@ -10,8 +10,11 @@ public sealed class ModalAchievements : ResponseHolder<ParserAchievements.TotalA
 
     public ParserAchievements.TotalAchievements? totalAchievements => document;
 
-    /// <summary>The entries in document order; empty before the first answer.</summary>
-    public List<ParserAchievements.Achievement> getAchievements() => document?.Achievements?.Achievement ?? new();
+    /// <summary>The "gameid" attribute of the list; empty before the first answer.</summary>
+    public string getGameId() => document?.Achievements?.Gameid ?? "";
+
+    /// <summary>The holder's own list of entries, in document order; empty before the first answer.</summary>
+    public List<ParserAchievements.Achievement> getAchievementList() => document?.Achievements?.Achievement ?? new();
 }
 
 /// <summary>The app-wide achievements: the last "getAchievements" answer for game "0". Lives with the screen that shows it.</summary>
@@ -21,10 +24,13 @@ public sealed class ModalAchievementsLottoLemur : ResponseHolder<ParserAchieveme
 
     public ParserAchievementsLottoLemur.TotalAchievements? totalAchievements => document;
 
-    public List<ParserAchievementsLottoLemur.AchievementLL> getAchievements() => document?.Achievements?.Achievement ?? new();
+    public string getGameId() => document?.Achievements?.Gameid ?? "";
+
+    /// <summary>The holder's own list of entries, in document order; empty before the first answer.</summary>
+    public List<ParserAchievementsLottoLemur.AchievementLL> getAchievementList() => document?.Achievements?.Achievement ?? new();
 }
 
-/// <summary>The achievement prize just won: the last "getAchievementPrize" answer.</summary>
+/// <summary>The achievement prize just won: the last "getAchievementPrize" answer. Lives with the screen that shows it.</summary>
 public sealed class ModalAchievementPrize : ResponseHolder<ParserAchievementPrize.AchievementPrize>
 {
     protected override bool KeptAcrossScreens => false;
@@ -39,4 +45,5 @@ public sealed class ModalAchievementPrize : ResponseHolder<ParserAchievementPriz
     public string getDescription() => V(document?.Description);
     public string getType() => V(document?.Type);
     public string getRepetitions() => V(document?.Repetitions);
+    public string getGameIdAllachievements() => V(document?.GameIdAllAchievements);
 }

@@ -48,7 +48,7 @@ public static class DownloaderImg
         obj.HasImage = true;
         obj.Color = Hidden;
         var images = host.TryFind<ModalServerLogin>()?.getGameImagesPath() ?? "";
-        var www = host.Web.Get(images + "/" + idGame + ".png");
+        var www = host.Web.Get(images + "/" + idGame + ".png", RequestLimits.Picture);
         yield return www;
 
         var texture = www.Failed ? null : Decode(host, www.Bytes);
@@ -98,7 +98,7 @@ public static class DownloaderImg
             yield break;
         }
         var images = host.TryFind<ModalServerLogin>()?.getGameImagesPath() ?? "";
-        var www = host.Web.Get(images + "/../achievements/" + nameGame + "/" + achievId + ".png");
+        var www = host.Web.Get(images + "/../achievements/" + nameGame + "/" + achievId + ".png", RequestLimits.Picture);
         yield return www;
         var texture = www.Failed ? null : Decode(host, www.Bytes);
         if (texture == null)
@@ -172,7 +172,8 @@ public static class DownloaderImg
         return bytes == null ? null : Decode(host, bytes);
     }
 
-    private static ITexture? Decode(GameHost host, byte[] bytes)
+    /// <summary>A downloaded picture as a texture; null when the bytes are not a picture. Every downloaded picture goes through here.</summary>
+    public static ITexture? Decode(GameHost host, byte[] bytes)
     {
         if (bytes.Length == 0) return null;
         try

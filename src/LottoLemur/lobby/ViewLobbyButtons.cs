@@ -18,8 +18,15 @@ public sealed class ViewLobbyButtons : ClientComponent
         buttonComprar = FindElement("ButtonComprar");
         botonLogIn = FindElement("BotonLogIn");
         botonLogOut = FindElement("BotonLogOut");
-        var label = buttonComprar.FindDescendant("Text");
-        if (label?.Text != null) label.Text.Content = Languaje.getWords("buy");
+        SetLabel(buttonComprar, Languaje.getWords("buy"));
+        SetLabel(botonLogIn, Languaje.getWords("login", "logIn"));
+        SetLabel(botonLogOut, Languaje.getWords("login", "logOut"));
+    }
+
+    private static void SetLabel(Element button, string text)
+    {
+        var label = button.FindDescendant("Text");
+        if (label?.Text != null) label.Text.Content = text;
     }
 
     public void activarBotonFacebookLogIn()

@@ -9,8 +9,12 @@ public abstract class RankingHolder : ResponseHolder<ParserRanking.Ranking>
 
     public ParserRanking.Ranking? ranking => document;
 
+    public string getPositionPlayer() => V(document?.PositionPlayer);
+
+    public string getMode() => V(document?.Mode);
+
     /// <summary>The rows in ranking order; empty before the first answer.</summary>
-    public List<ParserRanking.RankingElement> getElements() => document?.Element ?? new();
+    public List<ParserRanking.RankingElement> getRankingList() => document?.Element ?? new();
 }
 
 /// <summary>The last global ranking answer.</summary>

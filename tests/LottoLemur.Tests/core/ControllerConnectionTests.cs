@@ -345,16 +345,92 @@ public sealed class ControllerConnectionTests
         Assert.Equal("4711", rig.Conn.getPlayerId());
     }
 
-    [Fact]
-    public void A_broken_envelope_stores_nothing_and_shows_nothing()
+    public static TheoryData<string, string> BrokenAnswers() => new()
     {
-        var body = Envelope.Wrap("getGameInformation", "<gameInformation/>").Replace("</ns:return>", "");
-        using var rig = new Rig(Answering(body));
+        { "no closing marker", Envelope.Wrap("x", "<gameInformation/>").Replace("</ns:return>", "") },
+        { "no envelope", "<gameInformation/>" },
+        { "garbage", "\u0001\u00ff<<&&" },
+        { "empty", "" },
+    };
+
+    /// <summary>
+    /// An answer without its envelope holds no document: treated as a success it would open the lobby on documents
+    /// that never came, so it is reported like an unreadable one, each kind in its own way.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BrokenAnswers))]
+    public void An_answer_without_its_envelope_stores_nothing_and_is_reported_like_a_failed_request(string what, string body)
+    {
+        _ = what;
+        using (var rig = new Rig(Answering(body)))
+        {
+            var r = rig.Run(rig.Conn.getGameInformation);
+            Assert.Equal(ControllerConnection.UnreadableAnswer, r.error);
+            Assert.True(rig.PopUp.isVisible);
+            Assert.Empty(rig.Holders["ModalServerGameInformation"].Saved);
+        }
+        using (var rig = new Rig(Answering(body)))
+        {
+            // Stored quietly: the caller is told, the player is not.
+            var r = rig.Run(rig.Conn.getLevelPrize);
+            Assert.Equal(ControllerConnection.UnreadableAnswer, r.error);
+            Assert.False(rig.PopUp.isVisible);
+            Assert.Empty(rig.Holders["ModalServerRestoreLevel"].Saved);
+        }
+        using (var rig = new Rig(Answering(body)))
+        {
+            // Read by its caller: handed over as it came, for the caller's own notice.
+            var r = rig.Run(rig.Conn.getStackDraw);
+            Assert.Null(r.error);
+            Assert.Equal(body, r.text);
+            Assert.False(rig.PopUp.isVisible);
+        }
+    }
+
+    [Fact]
+    public void An_intact_envelope_around_nothing_is_no_failure_and_stores_nothing()
+    {
+        using var rig = new Rig(Answering(Envelope.Wrap("getGameInformation", "")));
         var r = rig.Run(rig.Conn.getGameInformation);
         Assert.Null(r.error);
         Assert.False(rig.PopUp.isVisible);
         Assert.Empty(rig.Holders["ModalServerGameInformation"].Saved);
     }
+
+    [Fact]
+    public void An_empty_config_file_is_reported_like_an_unreadable_one()
+    {
+        var web = new FakeWeb();
+        web.Answer = url => url.EndsWith("config.json") ? (200, "", null) : (200, Envelope.Wrap("loginFromGuestPlayer", LoginDoc), null);
+        using var rig = new Rig(web);
+        rig.Run(rig.Conn.loginFromGuestPlayer);
+        var r = rig.Run(rig.Conn.getConfig);
+        Assert.Equal(ControllerConnection.UnreadableAnswer, r.error);
+        Assert.True(rig.PopUp.isVisible);
+    }
+
+    [Fact]
+    public void Logged_addresses_carry_the_guest_and_session_keys_shortened()
+    {
+        using var rig = new Rig(Answering(Envelope.Wrap("loginFromGuestPlayer", LoginDoc)));
+        rig.Run(rig.Conn.loginFromGuestPlayer);
+        rig.Run(rig.Conn.getGameInformation);
+        var session = rig.Conn.getSessionServerId();
+        var device = rig.Client.Device.DeviceId;
+        var logged = rig.Client.LogLines.Where(l => l.StartsWith(WsUrl, StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, logged.Count);
+        Assert.Equal(rig.Web.Sent[0].Url.Replace(device, device[..4] + "…").Replace(session, session[..4] + "…"), logged[0]);
+        Assert.StartsWith(WsUrl + "/getGameInformation?&sessionServerId=" + session[..4] + "…&playModeId=0&playerId=4711&noCache=", logged[1]);
+        Assert.DoesNotContain(rig.Client.LogLines, l => l.Contains(session) || l.Contains(device));
+    }
+
+    [Theory]
+    [InlineData("http://h/a?&idGuest=3f2c8a4e-5b1d&sessionServerId=0123456789&x=1", "http://h/a?&idGuest=3f2c…&sessionServerId=0123…&x=1")]
+    [InlineData("http://h/a?&idGuest=&sessionServerId=abc", "http://h/a?&idGuest=&sessionServerId=abc")]
+    [InlineData("http://h/a?&xidGuest=123456&playerId=123456", "http://h/a?&xidGuest=123456&playerId=123456")]
+    [InlineData("http://h/a?sessionServerId=abcdef", "http://h/a?sessionServerId=abcd…")]
+    public void Only_the_two_keys_are_shortened_in_a_logged_address(string address, string logged) =>
+        Assert.Equal(logged, ControllerConnection.forLog(address));
 
     [Fact]
     public void A_quietly_stored_answer_never_shows_the_pop_up_and_leaves_failures_to_the_caller()

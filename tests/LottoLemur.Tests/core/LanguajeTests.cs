@@ -33,6 +33,8 @@ public sealed class LanguajeTests : IDisposable
         "achievements.title", "achievements.medals", "achievements.allInGame", "achievements.rounds",
         "promo",
         "ranking.rankType0", "ranking.rankType1", "ranking.rankType2",
+        "ranking.title", "ranking.friends", "ranking.everyone", "ranking.friendsLogin",
+        "login.title", "login.facebook", "login.guest", "login.logIn", "login.logOut",
     };
 
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "lottolemur-lang-" + Guid.NewGuid().ToString("N"));

@@ -133,6 +133,27 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
         Assert.Equal("", Find<ControllerConnection>().getPlayerId());
     }
 
+    /// <summary>Whatever fails inside a step, the loading screen ends on the reconnect pop-up, and reconnect gets through.</summary>
+    [Theory]
+    [InlineData("/loginFromGuestPlayer?")]
+    [InlineData("/getRestoreLevel?")]
+    [InlineData("/infoVideoAds?")]
+    [InlineData("config.json")]
+    public void An_exception_inside_a_step_ends_in_the_reconnect_pop_up_and_reconnect_recovers(string step)
+    {
+        _web.Throws = url => url.Contains(step, StringComparison.Ordinal);
+        _client.Host.OpenScreen(ControllerLoading.Screen);
+        Assert.True(_client.RunUntil(() => _client.PopUpVisible), "no pop-up; sent: " + string.Join(" ", Sent()));
+        Assert.Equal(ControllerLoading.ERROR, Find<ControllerLoading>().lastState);
+        Assert.Contains(_client.LogLines, l => l.StartsWith("loading step ", StringComparison.Ordinal) && l.Contains("the web port failed"));
+
+        _web.Throws = null;
+        _web.Clear();
+        _client.Click(ViewPopUpConexion.ButtonName);
+        Assert.True(_client.RunUntil(() => Screen == "Lobby"));
+        Assert.Equal(FreshStart, Sent());
+    }
+
     [Fact]
     public void A_failed_config_file_stops_before_the_page_copy()
     {

@@ -12,15 +12,18 @@ public sealed class ServiceSessionTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
+    /// <summary>The command line refuses such an address itself (exit 2); one packaged in the settings is refused here.</summary>
     [Theory]
     [InlineData("http://198.51.100.7/LottoLemur/services/WS_LottoLemur", "https")]
     [InlineData("ftp://127.0.0.1/x", "http")]
+    [InlineData("http://127.0.0.1:9", "must end in")]
     public void An_address_off_this_machine_must_use_https(string url, string hint)
     {
         var err = new StringWriter();
-        var session = ServiceSession.Start(new BuildSettings(), CommandLine.Parse(new[] { "--ws-url", url }), _dir, err, new Logger());
+        var session = ServiceSession.Start(new BuildSettings { WsUrl = url }, CommandLine.Parse(Array.Empty<string>()), _dir, err, new Logger());
         Assert.Null(session);
         Assert.Contains(hint, err.ToString());
+        Assert.Throws<CommandLineException>(() => CommandLine.Parse(new[] { "--ws-url", url }));
     }
 
     [Fact]

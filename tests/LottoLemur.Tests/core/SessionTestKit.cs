@@ -26,13 +26,15 @@ public sealed class FakeWeb : IWebRequests
     public List<WebRequest> Sent { get; } = new();
     public List<IReadOnlyList<FormSection>> Forms { get; } = new();
 
-    public WebRequest Get(string url) => Enqueue(new WebRequest(url, "GET"));
+    public WebRequest Get(string url, RequestLimits limits) => Enqueue(new WebRequest(url, "GET", limits));
 
-    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections)
+    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections, RequestLimits limits)
     {
         Forms.Add(sections);
-        return Enqueue(new WebRequest(url, "POST"));
+        return Enqueue(new WebRequest(url, "POST", limits));
     }
+
+    public WebRequest GetFile(string url, string persistentPath, RequestLimits limits) => Enqueue(new WebRequest(url, "GET", limits));
 
     private WebRequest Enqueue(WebRequest r)
     {
@@ -53,30 +55,64 @@ public sealed class FakeWeb : IWebRequests
 /// <summary>Real HTTP, with every address kept in the order it was sent.</summary>
 public sealed class RecordingWeb : IWebRequests, IDisposable
 {
-    private readonly HttpWebRequests _inner = new();
+    private readonly HttpWebRequests _inner;
     private readonly object _gate = new();
     private readonly List<string> _urls = new();
+    private readonly List<WebRequest> _requests = new();
+
+    public RecordingWeb(HttpWebRequests? inner = null) => _inner = inner ?? new HttpWebRequests();
+
+    /// <summary>Addresses for which the port itself throws, as a broken adapter would.</summary>
+    public Func<string, bool>? Throws { get; set; }
+
+    private void Record(string url)
+    {
+        lock (_gate) _urls.Add(url);
+        if (Throws?.Invoke(url) == true) throw new InvalidOperationException("the web port failed for " + url);
+    }
 
     public IReadOnlyList<string> Urls
     {
         get { lock (_gate) return _urls.ToArray(); }
     }
 
-    public WebRequest Get(string url)
+    /// <summary>Every request, in the order it was sent.</summary>
+    public IReadOnlyList<WebRequest> Requests
     {
-        lock (_gate) _urls.Add(url);
-        return _inner.Get(url);
+        get { lock (_gate) return _requests.ToArray(); }
     }
 
-    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections)
+    private WebRequest Kept(WebRequest r)
     {
-        lock (_gate) _urls.Add(url);
-        return _inner.PostForm(url, sections);
+        lock (_gate) _requests.Add(r);
+        return r;
+    }
+
+    public WebRequest Get(string url, RequestLimits limits)
+    {
+        Record(url);
+        return Kept(_inner.Get(url, limits));
+    }
+
+    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections, RequestLimits limits)
+    {
+        Record(url);
+        return Kept(_inner.PostForm(url, sections, limits));
+    }
+
+    public WebRequest GetFile(string url, string persistentPath, RequestLimits limits)
+    {
+        Record(url);
+        return Kept(_inner.GetFile(url, persistentPath, limits));
     }
 
     public void Clear()
     {
-        lock (_gate) _urls.Clear();
+        lock (_gate)
+        {
+            _urls.Clear();
+            _requests.Clear();
+        }
     }
 
     public void Poll() => _inner.Poll();
@@ -173,10 +209,10 @@ public sealed class TestServer : IAsyncDisposable
     public LocalServer Server { get; }
     public string DataDir { get; }
 
-    public static async Task<TestServer> StartAsync()
+    public static async Task<TestServer> StartAsync(Uri? publicBaseAddress = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "ll-srv-" + Guid.NewGuid().ToString("N")[..10]);
-        var server = await LocalServer.StartAsync(new LocalServerOptions { DataDir = dir });
+        var server = await LocalServer.StartAsync(new LocalServerOptions { DataDir = dir, PublicBaseAddress = publicBaseAddress });
         return new TestServer(server, dir);
     }
 

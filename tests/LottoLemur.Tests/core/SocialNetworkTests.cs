@@ -82,4 +82,21 @@ public sealed class SocialNetworkTests
         Assert.NotNull(graph!.Error);
         Assert.Empty(web.Sent);
     }
+
+    [Theory]
+    [InlineData("{\"id\":\"1\",\"name\":\"A\",\"name\":\"B\"}", "B")]
+    [InlineData("{\"id\":\"1\",\"name\":\"A\",\"x\":{\"k\":1,\"k\":2}}", "A")]
+    public void A_graph_answer_with_a_name_given_twice_reads_with_its_last_value(string json, string name)
+    {
+        var read = SocialNetwork.ReadObject(json);
+        Assert.NotNull(read);
+        Assert.Equal(name, read!["name"]);
+    }
+
+    [Fact]
+    public void A_graph_answer_nested_too_deep_is_unreadable_not_a_failure()
+    {
+        var deep = string.Concat(Enumerable.Repeat("{\"a\":", 5000)) + "1" + new string('}', 5000);
+        Assert.Null(SocialNetwork.ReadObject(deep));
+    }
 }

@@ -174,7 +174,11 @@ public sealed class HeadlessScriptTests : IAsyncLifetime
     {
         var run = await RunClient(string.Join('\n',
             "wait-screen Lobby 40",
-            "wait 0.5",
+            // A new player is welcomed first: the pop-up scales in, and goes 1.5 s after its button.
+            "wait-element PopUpTokensWelcome 10",
+            "wait 0.7",
+            "click PopUpTokensWelcome/ButtonAcceptTokens",
+            "wait 1.8",
             "click BotonLogIn",
             "wait-element ButtonCancelLogin 20",
             "click ButtonCancelLogin",

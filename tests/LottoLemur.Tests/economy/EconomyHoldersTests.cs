@@ -224,4 +224,35 @@ public sealed class EconomyHoldersTests
         Assert.Equal(30000, end.getNextVideoAds());
         Assert.Throws<FormatException>(() => end.getPlayerCreditsCounter());
     }
+
+    [Theory]
+    [InlineData("<videoAds><status>OK</status></videoAds>")]
+    [InlineData("<videoAds><google><maxVideosAdsByDay>10</maxVideosAdsByDay><numTodayVideoAds>x</numTodayVideoAds></google>" +
+                "<unity><maxVideosAdsByDay>5</maxVideosAdsByDay><numTodayVideoAds>1</numTodayVideoAds></unity></videoAds>")]
+    public void The_guarded_video_ads_figures_report_a_missing_figure_instead_of_throwing(string document)
+    {
+        var h = Held<ModalVideoAdsInfo>(document);
+        Assert.Throws<FormatException>(() => h.getAdsGoogleAvailable());
+        Assert.False(h.tryGetAdsAvailable(out var google, out var unity));
+        Assert.Equal((0, 0), (google, unity));
+        Assert.True(Held<ModalVideoAdsInfo>(Answers.VideoAdsInfo).tryGetAdsAvailable(out google, out unity));
+        Assert.Equal((10, 10), (google, unity));
+    }
+
+    [Fact]
+    public void The_guarded_reward_figures_report_a_missing_figure_instead_of_throwing()
+    {
+        var refused = Held<ModalNotifyVideoAds>("""
+            <videoAds><status>OK</status><rewardedTokens>25000</rewardedTokens><nextVideoAds><timeToNextVideoAds>30000</timeToNextVideoAds></nextVideoAds></videoAds>
+            """);
+        Assert.False(refused.tryGetReward(out var tokens, out var credits, out var next));
+        Assert.Equal(("", 0, 0), (tokens, credits, next));
+
+        var paid = Held<ModalNotifyVideoAds>("""
+            <videoAds><status>OK</status><rewardedTokens>25000</rewardedTokens><playerCreditsCounter>525000</playerCreditsCounter>
+            <nextVideoAds><timeToNextVideoAds>30000</timeToNextVideoAds></nextVideoAds></videoAds>
+            """);
+        Assert.True(paid.tryGetReward(out tokens, out credits, out next));
+        Assert.Equal(("250", 525000, 30000), (tokens, credits, next));
+    }
 }

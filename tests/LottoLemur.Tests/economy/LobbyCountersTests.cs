@@ -94,6 +94,19 @@ public sealed class LobbyCountersTests
         Assert.Null(lobby.Audio.Looping);
     }
 
+    [Fact]
+    public void A_screen_change_that_cuts_the_count_short_stops_its_sound()
+    {
+        using var lobby = new LobbyHost(new LobbyDocs { Credits = "1234500" }).OpenLobby();
+        var counters = lobby.Get<ViewLobbyCounters>();
+        counters.StartCoroutine(counters.incrementBalance(500000));
+        lobby.Seconds(0.5f);
+        Assert.Equal("lobby_counter", lobby.Audio.Looping);
+        lobby.Host.OpenScreen("Login");
+        lobby.Host.RunFrames(3);
+        Assert.Null(lobby.Audio.Looping);
+    }
+
     [Theory]
     [InlineData("1", "0")]
     [InlineData("0", "12345")]

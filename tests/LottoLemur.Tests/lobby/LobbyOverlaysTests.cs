@@ -9,10 +9,10 @@ namespace LottoLemur.Tests.Lobby;
 public sealed class LobbyOverlaysTests
 {
     [Fact]
-    public void Both_social_buttons_start_hidden_and_the_buy_button_is_labelled()
+    public void A_guest_is_offered_the_social_log_in_and_the_buy_button_is_labelled()
     {
         using var lobby = new LobbyHost().OpenLobby();
-        Assert.False(lobby.E("BotonLogIn").Active);
+        Assert.True(lobby.E("BotonLogIn").Active);
         Assert.False(lobby.E("BotonLogOut").Active);
         Assert.Equal("BUY", LobbyHost.Text(lobby.E("ButtonComprar/Text")));
     }

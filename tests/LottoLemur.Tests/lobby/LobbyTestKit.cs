@@ -54,15 +54,21 @@ public sealed class FakeWeb : IWebRequests
     /// <summary>Hold answers back until released, to test what happens meanwhile.</summary>
     public bool Hold { get; set; }
 
-    public WebRequest Get(string url)
+    /// <summary>The limits each request was sent with, in order.</summary>
+    public List<RequestLimits> Limits { get; } = new();
+
+    public WebRequest Get(string url, RequestLimits limits)
     {
         Requested.Add(url);
-        var r = new WebRequest(url, "GET");
+        Limits.Add(limits);
+        var r = new WebRequest(url, "GET", limits);
         _pending.Add(r);
         return r;
     }
 
-    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections) => Get(url);
+    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections, RequestLimits limits) => Get(url, limits);
+
+    public WebRequest GetFile(string url, string persistentPath, RequestLimits limits) => Get(url, limits);
 
     public void Poll()
     {

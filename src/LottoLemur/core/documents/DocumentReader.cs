@@ -55,6 +55,9 @@ public abstract class ValueElement
 /// </summary>
 public static class DocumentReader
 {
+    /// <summary>Elements nested deeper than this make a document unreadable; no answer of the service comes near it.</summary>
+    public const int MaxDepth = 64;
+
     private static readonly XmlReaderSettings Settings = new()
     {
         DtdProcessing = DtdProcessing.Prohibit,
@@ -77,18 +80,8 @@ public static class DocumentReader
             problem = "the answer is empty";
             return null;
         }
-        XElement root;
-        try
-        {
-            using var sr = new StringReader(text);
-            using var xr = XmlReader.Create(sr, Settings);
-            root = XElement.Load(xr);
-        }
-        catch (XmlException e)
-        {
-            problem = "not a well-formed document: " + e.Message;
-            return null;
-        }
+        var root = Load(text, out problem);
+        if (root == null) return null;
         if (root.Name.LocalName != rootName)
         {
             problem = $"root element is \"{root.Name.LocalName}\", expected \"{rootName}\"";
@@ -98,6 +91,70 @@ public static class DocumentReader
     }
 
     public static T? Read<T>(string? text) where T : class, new() => Read<T>(text, out _);
+
+    /// <summary>True when the text is one well-formed element tree within <see cref="MaxDepth"/>, whatever its root.</summary>
+    public static bool IsReadable(string? text) => !string.IsNullOrWhiteSpace(text) && Load(text, out _) != null;
+
+    /// <summary>
+    /// The element tree, built while reading and abandoned at the first element deeper than <see cref="MaxDepth"/>,
+    /// so a hostile nesting costs no more than a sane document.
+    /// </summary>
+    private static XElement? Load(string text, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            using var sr = new StringReader(text);
+            using var xr = XmlReader.Create(sr, Settings);
+            var open = new Stack<XElement>();
+            XElement? root = null;
+            while (xr.Read())
+            {
+                switch (xr.NodeType)
+                {
+                    case XmlNodeType.Element:
+                        if (xr.Depth >= MaxDepth)
+                        {
+                            problem = $"elements nested deeper than {MaxDepth}";
+                            return null;
+                        }
+                        var element = new XElement(XName.Get(xr.LocalName, xr.NamespaceURI));
+                        if (xr.MoveToFirstAttribute())
+                        {
+                            do element.Add(new XAttribute(AttributeName(xr), xr.Value));
+                            while (xr.MoveToNextAttribute());
+                            xr.MoveToElement();
+                        }
+                        if (open.TryPeek(out var parent)) parent.Add(element);
+                        else root = element;
+                        if (!xr.IsEmptyElement) open.Push(element);
+                        break;
+                    case XmlNodeType.EndElement:
+                        open.Pop();
+                        break;
+                    case XmlNodeType.CDATA:
+                        if (open.TryPeek(out var cdataParent)) cdataParent.Add(new XCData(xr.Value));
+                        break;
+                    case XmlNodeType.Text:
+                    case XmlNodeType.Whitespace:
+                    case XmlNodeType.SignificantWhitespace:
+                        if (open.TryPeek(out var textParent)) textParent.Add(new XText(xr.Value));
+                        break;
+                }
+            }
+            if (root == null) problem = "not a well-formed document: no root element";
+            return root;
+        }
+        catch (XmlException e)
+        {
+            problem = "not a well-formed document: " + e.Message;
+            return null;
+        }
+    }
+
+    // A default namespace declaration is the plain name "xmlns", as the standard loader gives it.
+    private static XName AttributeName(XmlReader xr) =>
+        xr.Prefix.Length == 0 && xr.LocalName == "xmlns" ? XName.Get("xmlns") : XName.Get(xr.LocalName, xr.NamespaceURI);
 
     private static object Map(Type type, XElement element)
     {

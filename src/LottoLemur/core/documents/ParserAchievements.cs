@@ -68,6 +68,7 @@ public static class ParserAchievementPrize
         [Child("description")] public Description? Description;
         [Child("type")] public Type? Type;
         [Child("repetitions")] public Repetitions? Repetitions;
+        [Child("gameIdAllAchievements")] public GameIdAllAchievements? GameIdAllAchievements;
     }
 
     public sealed class GameId : ValueElement { }
@@ -78,6 +79,7 @@ public static class ParserAchievementPrize
     public sealed class Description : ValueElement { }
     public sealed class Type : ValueElement { }
     public sealed class Repetitions : ValueElement { }
+    public sealed class GameIdAllAchievements : ValueElement { }
 }
 
 /// <summary>Document classes of a ranking answer (root "ranking"), global and friends alike.</summary>

@@ -6,11 +6,16 @@ namespace LottoLemur.Platform.Desktop;
 
 public sealed class DesktopDevice : IDeviceInfo
 {
-    private const string DeviceIdFile = "device-id";
+    public const string DeviceIdFile = "device-id";
+    /// <summary>The preference that holds the second copy of the identifier.</summary>
+    public const string DeviceIdKey = "deviceId";
+    /// <summary>Where a differing second copy is kept when the file wins, so neither identifier is lost.</summary>
+    public const string PreviousDeviceIdKey = "deviceId.previous";
 
-    public DesktopDevice(string persistentDataPath, string? systemLanguage = null)
+    /// <param name="copy">Where the second copy of the identifier lives (the preferences).</param>
+    public DesktopDevice(string persistentDataPath, IPreferences copy, Logger log, string? systemLanguage = null)
     {
-        DeviceId = LoadOrCreateId(Path.Combine(persistentDataPath, DeviceIdFile));
+        DeviceId = new DeviceIdStore(Path.Combine(persistentDataPath, DeviceIdFile), copy, log).LoadOrCreate();
         SystemLanguage = systemLanguage ?? LanguageOfCulture(CurrentUserCulture());
     }
 
@@ -44,21 +49,6 @@ public sealed class DesktopDevice : IDeviceInfo
         return paren > 0 ? english[..paren] : english;
     }
 
-    private static string LoadOrCreateId(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-            {
-                var text = File.ReadAllText(path).Trim();
-                if (Guid.TryParse(text, out _)) return text;
-            }
-        }
-        catch (IOException) { }
-        var id = Guid.NewGuid().ToString();
-        new AtomicFileWriter().WriteAllText(path, id);
-        return id;
-    }
 }
 
 /// <summary>Reachable when some non-loopback interface is up, or when the service is on this machine.</summary>

@@ -21,6 +21,7 @@ public sealed class FilePreferences : IPreferences
         _path = path;
         _log = log;
         _writer = writer ?? new AtomicFileWriter();
+        DataPaths.RefuseFolderInPlaceOf(path, "preferences file");
         Load();
     }
 

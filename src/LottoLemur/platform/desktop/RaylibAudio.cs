@@ -16,6 +16,7 @@ public sealed class RaylibAudio : IAudio, IDisposable
         _storage = storage;
         try
         {
+            AlsaMessages.KeepOffTerminal();
             Raylib.InitAudioDevice();
             Available = Raylib.IsAudioDeviceReady();
         }

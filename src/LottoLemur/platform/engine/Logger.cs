@@ -32,6 +32,12 @@ public sealed class Logger
         }
     }
 
+    /// <summary>Characters of a secret kept where a log line must name it.</summary>
+    public const int ShortenedLength = 4;
+
+    /// <summary>A secret as it may appear in a log line: its first characters and "…".</summary>
+    public static string Shorten(string secret) => secret.Length <= ShortenedLength ? secret : secret[..ShortenedLength] + "…";
+
     public void Error(string what, Exception e) =>
         Info(StackTraces ? $"{what}: {e}" : $"{what}: {e.GetType().Name}: {e.Message}");
 }

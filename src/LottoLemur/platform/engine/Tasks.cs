@@ -106,7 +106,20 @@ public sealed class TaskRunner
             if (!task.Started || IsWaitOver(task)) Resume(task);
         }
 
+        foreach (var t in _running)
+            if (!t.IsRunning) Dispose(t);
         _running.RemoveAll(static t => !t.IsRunning);
+    }
+
+    /// <summary>An ended task's routines are disposed, so a task cut short still runs its <c>finally</c> blocks.</summary>
+    private void Dispose(TaskHandle task)
+    {
+        while (task.Stack.Count > 0)
+        {
+            if (task.Stack.Pop() is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception e) { _log.Error("Task cleanup failed", e); }
+        }
     }
 
     private bool IsWaitOver(TaskHandle task) => task.Waiting switch
@@ -167,6 +180,44 @@ public sealed class TaskRunner
                     task.Waiting = null; // null or anything else: one frame
                     return;
             }
+        }
+    }
+}
+
+public static class Routines
+{
+    /// <summary>
+    /// Runs a task's steps unchanged, but an exception anywhere inside it, nested tasks included, ends it
+    /// with a call of <paramref name="onFault"/> instead of ending the whole task that waits on it.
+    /// </summary>
+    public static IEnumerator Guarded(IEnumerator routine, Action<Exception> onFault)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(routine);
+        while (stack.Count > 0)
+        {
+            var top = stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                onFault(e);
+                yield break;
+            }
+            if (!moved)
+            {
+                stack.Pop();
+                continue; // the parent resumes at once, as the task runner does it
+            }
+            if (top.Current is IEnumerator nested)
+            {
+                stack.Push(nested);
+                continue;
+            }
+            yield return top.Current;
         }
     }
 }

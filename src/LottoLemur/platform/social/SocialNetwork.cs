@@ -174,11 +174,17 @@ public sealed class SocialNetwork : Component
             FinishLogin(new LoginResult { Error = request.Error ?? "unreadable log-in answer" });
             yield break;
         }
-        _accessToken = token;
-        _userId = account.Id;
-        _expiresAtMs = Environment.TickCount64 + (long)(seconds * 1000);
+        BeginSession(account.Id, token, seconds);
         Log.Info("social network: logged in");
         FinishLogin(new LoginResult { UserId = account.Id });
+    }
+
+    /// <summary>Holds the session the network has just granted: the user, the token and how long it lives.</summary>
+    internal void BeginSession(string userId, string token, double seconds)
+    {
+        _accessToken = token;
+        _userId = userId;
+        _expiresAtMs = Environment.TickCount64 + (long)(seconds * 1000);
     }
 
     internal static bool TryReadToken(string json, out string token, out double seconds)
@@ -253,6 +259,15 @@ public sealed class SocialNetwork : Component
             : new GraphResult { ResultDictionary = dict, RawResult = request.Text });
     }
 
+    /// <summary>
+    /// The address of a user's public profile picture, 64 × 64 pixels; null for an id that is not a plain
+    /// identifier, so that no id taken from an answer can reach another address.
+    /// </summary>
+    public string? ProfilePictureUrl(string userId) =>
+        IsPlainId(userId) ? GraphUrl + "/" + userId + "/picture?width=64&height=64" : null;
+
+    internal static bool IsPlainId(string? id) => id is { Length: > 0 and <= 64 } && id.All(char.IsAsciiLetterOrDigit);
+
     /// <summary>A JSON object as a dictionary: texts, numbers as text, booleans, nested objects and lists.</summary>
     internal static Dictionary<string, object?>? ReadObject(string json)
     {
@@ -269,7 +284,7 @@ public sealed class SocialNetwork : Component
 
     private static object? Convert(JsonElement e) => e.ValueKind switch
     {
-        JsonValueKind.Object => e.EnumerateObject().ToDictionary(p => p.Name, p => Convert(p.Value)),
+        JsonValueKind.Object => ToDictionary(e),
         JsonValueKind.Array => e.EnumerateArray().Select(Convert).ToList(),
         JsonValueKind.String => e.GetString(),
         JsonValueKind.Number => e.GetRawText(),
@@ -277,6 +292,14 @@ public sealed class SocialNetwork : Component
         JsonValueKind.False => false,
         _ => null,
     };
+
+    // A name given twice keeps its last value, as JSON readers commonly do, instead of failing the whole answer.
+    private static Dictionary<string, object?> ToDictionary(JsonElement e)
+    {
+        var d = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var p in e.EnumerateObject()) d[p.Name] = Convert(p.Value);
+        return d;
+    }
 
     public void LogOut()
     {

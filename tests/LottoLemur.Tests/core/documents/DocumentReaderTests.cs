@@ -114,6 +114,47 @@ public sealed class DocumentReaderTests
         Assert.Contains("DTD", problem);
     }
 
+    /// <summary>A sample whose label sits inside <paramref name="depth"/> levels of elements in all.</summary>
+    private static string Nested(int depth)
+    {
+        var sb = new System.Text.StringBuilder("<sample><label>deep</label>");
+        for (int i = 2; i < depth; i++) sb.Append("<n>");
+        if (depth > 1) sb.Append("<leaf/>");
+        for (int i = 2; i < depth; i++) sb.Append("</n>");
+        return sb.Append("</sample>").ToString();
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(DocumentReader.MaxDepth)]
+    public void A_document_within_the_depth_limit_is_read(int depth)
+    {
+        Assert.Equal("deep", DocumentReader.Read<Sample>(Nested(depth))!.Label);
+        Assert.True(DocumentReader.IsReadable(Nested(depth)));
+    }
+
+    [Theory]
+    [InlineData(DocumentReader.MaxDepth + 1)]
+    [InlineData(200_000)] // 1.8 MB of nesting: refused at the 65th level, long before the end of the text
+    public void A_document_nested_deeper_than_the_limit_is_unreadable(int depth)
+    {
+        Assert.Null(DocumentReader.Read<Sample>(Nested(depth), out var problem));
+        Assert.Equal("elements nested deeper than 64", problem);
+        Assert.False(DocumentReader.IsReadable(Nested(depth)));
+    }
+
+    [Fact]
+    public void Whitespace_cdata_comments_and_namespace_declarations_read_as_before()
+    {
+        var s = DocumentReader.Read<Sample>("""
+            <?xml version="1.0"?><!-- a comment --><sample xmlns="urn:x" xmlns:p="urn:p" kind="k"><label> a <![CDATA[<b>]]> c </label><?pi x?>
+            <row id="1">   </row></sample>
+            """)!;
+        Assert.Equal("k", s.Kind);
+        Assert.Equal(" a <b> c ", s.Label);
+        Assert.Equal("   ", s.Row[0].Text);
+    }
+
     [Fact]
     public void A_class_without_a_root_name_is_a_programming_error()
     {

@@ -85,4 +85,14 @@ public sealed class ModalServerConfigTests
         Assert.Equal(4, config.getDownloadVersion());
         Assert.Equal("Game1", config.getGameFromId(1));
     }
+
+    [Theory]
+    [InlineData("""{"downloadVersion": 1, "downloadVersion": 2}""")]
+    [InlineData("""{"downloadVersion": 1, "gamesId": [{"id": 5, "name": "A", "id": 6}]}""")]
+    public void A_file_with_a_name_given_twice_is_refused_instead_of_failing_whoever_reads_it_later(string json)
+    {
+        var holder = Held(Answers.Config);
+        Assert.False(holder.saveData(json));
+        Assert.Equal("Game5", holder.getGameFromId(5));
+    }
 }

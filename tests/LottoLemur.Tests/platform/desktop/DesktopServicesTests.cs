@@ -4,6 +4,7 @@ using LottoLemur.Platform.Desktop;
 
 namespace LottoLemur.Tests.Platform.Desktop;
 
+[System.Runtime.Versioning.SupportedOSPlatform("linux")] // file modes are checked as the desktop sets them
 public sealed class DesktopServicesTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "desk-" + Guid.NewGuid().ToString("N"));
@@ -26,15 +27,31 @@ public sealed class DesktopServicesTests : IDisposable
     public void The_system_language_is_the_english_name_of_the_locale_language(string culture, string language) =>
         Assert.Equal(language, DesktopDevice.LanguageOfCulture(CultureInfo.GetCultureInfo(culture)));
 
+    private static DesktopDevice Device(string dir) => new(dir, new LottoLemur.Platform.Engine.MemoryPreferences(), new LottoLemur.Platform.Engine.Logger(), "English");
+
     [Fact]
     public void The_device_identifier_is_made_once_and_kept_in_the_data_directory()
     {
-        var first = new DesktopDevice(_dir, "English");
-        var second = new DesktopDevice(_dir, "English");
+        var first = Device(_dir);
+        var second = Device(_dir);
         Assert.True(Guid.TryParse(first.DeviceId, out _));
         Assert.Equal(first.DeviceId, second.DeviceId);
-        Assert.NotEqual(first.DeviceId, new DesktopDevice(Path.Combine(_dir, "other"), "English").DeviceId);
+        Assert.NotEqual(first.DeviceId, Device(Path.Combine(_dir, "other")).DeviceId);
         Assert.Equal("0", first.PlatformId);
+    }
+
+    [Fact]
+    public void The_log_file_and_its_folder_are_for_their_owner_only_even_when_an_older_run_made_them_wider()
+    {
+        var logs = Path.Combine(_dir, "logs");
+        Directory.CreateDirectory(logs);
+        File.WriteAllText(Path.Combine(logs, "client.log"), "old\n");
+        File.SetUnixFileMode(Path.Combine(logs, "client.log"), (UnixFileMode)0b110_100_100);
+        using (var log = new FileLog(logs, maxBytes: 200, keep: 2))
+            for (int i = 0; i < 20; i++) log.Write("line " + i);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(logs));
+        Assert.All(Directory.GetFiles(logs), f => Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f)));
+        Assert.Equal(2, Directory.GetFiles(logs).Length);
     }
 
     [Fact]

@@ -28,5 +28,11 @@ public sealed class SafePathTests
     [InlineData("..", false)]
     [InlineData("a/b", false)]
     [InlineData("", false)]
-    public void Plain_names_have_no_separators(string name, bool plain) => Assert.Equal(plain, SafePath.IsPlainName(name));
+    [InlineData("a:b", false)]   // refused by TryResolve: a plain name must not fail when its file is written
+    [InlineData("&lt;ns:return&gt;", false)]
+    public void Plain_names_have_no_separators(string name, bool plain)
+    {
+        Assert.Equal(plain, SafePath.IsPlainName(name));
+        if (plain) Assert.True(SafePath.TryResolve(Root, name, out _));
+    }
 }

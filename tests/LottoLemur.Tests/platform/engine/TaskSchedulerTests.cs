@@ -154,4 +154,33 @@ public sealed class TaskSchedulerTests : IDisposable
         Assert.IsType<InvalidOperationException>(bad.Fault);
         Assert.Equal(5, log.Count);
     }
+
+    [Theory]
+    [InlineData("stopped")]
+    [InlineData("screen")]
+    [InlineData("finished")]
+    public void A_task_runs_its_cleanup_however_it_ends_nested_ones_included(string how)
+    {
+        var log = new List<string>();
+        IEnumerator Inner()
+        {
+            try { while (true) yield return null; }
+            finally { log.Add("inner"); }
+        }
+        IEnumerator Outer()
+        {
+            try
+            {
+                if (how == "finished") yield break;
+                yield return Inner();
+            }
+            finally { log.Add("outer"); }
+        }
+        var handle = _owner.StartCoroutine(Outer());
+        _t.Host.RunFrames(3);
+        if (how == "stopped") handle.Stop();
+        if (how == "screen") _t.Open("B");
+        _t.Host.RunFrames(2);
+        Assert.Equal(how == "finished" ? new[] { "outer" } : new[] { "inner", "outer" }, log);
+    }
 }

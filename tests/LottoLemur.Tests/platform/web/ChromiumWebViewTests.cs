@@ -157,13 +157,16 @@ public sealed class ChromiumWebViewTests : IClassFixture<ChromiumFixture>
         Assert.True(frame.Rgba[centre + 1] < 60 && frame.Rgba[centre + 2] < 60 && frame.Rgba[centre + 3] == 255);
 
         v.View.Hide(false, 0);
-        await v.Settle(300);
+        // The view's commands run in order: once this evaluation is answered, the stream was stopped and the window
+        // minimised, and the browser sends no frame after the answer to its stop.
+        await v.Evaluate("1");
         v.View.TryTakeFrame(out _);
         var before = v.View.FramesDecoded;
         await v.Page.EvaluateExpressionAsync("document.body.style.background = 'blue'");
-        await v.Settle(400);
-        Assert.Equal(before, v.View.FramesDecoded);
         Assert.Equal("hidden", await v.Page.EvaluateExpressionAsync<string>("document.visibilityState"));
+        // Through the view's queue and the browser once more, after the change: still nothing new.
+        await v.Evaluate("1");
+        Assert.Equal(before, v.View.FramesDecoded);
 
         v.View.Show(false, 0);
         await v.Until(() => v.View.TryTakeFrame(out frame), "a frame after showing again");

@@ -11,14 +11,10 @@ public sealed class AtomicFileWriter
 
     public void WriteAllBytes(string path, ReadOnlySpan<byte> data)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var fs = CreateTemporary(path, out var temp);
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = Mode;
-            using (var fs = new FileStream(temp, options))
+            using (fs)
             {
                 fs.Write(data);
                 fs.Flush(flushToDisk: true);
@@ -32,10 +28,28 @@ public sealed class AtomicFileWriter
         }
     }
 
+    /// <summary>
+    /// A new temporary file beside <paramref name="path"/> (its folders made), with this writer's file mode, for
+    /// a writer that streams into it and then renames it over <paramref name="path"/>; the caller deletes it on failure.
+    /// </summary>
+    public FileStream CreateTemporary(string path, out string temp, bool asynchronous = false)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None,
+            Options = asynchronous ? FileOptions.Asynchronous : FileOptions.None,
+        };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = Mode;
+        return new FileStream(temp, options);
+    }
+
     public void WriteAllText(string path, string text) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
-    private static void TryDelete(string path)
+    public static void TryDelete(string path)
     {
         try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

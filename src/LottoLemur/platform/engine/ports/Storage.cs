@@ -56,9 +56,10 @@ public static class SafePath
         return true;
     }
 
-    /// <summary>A single file or folder name from outside input: no separators, no "..".</summary>
+    /// <summary>A single file or folder name from outside input: no separators, no "..", nothing <see cref="TryResolve"/> refuses.</summary>
     public static bool IsPlainName(string? name) =>
         !string.IsNullOrEmpty(name) && name != "." && name != ".." && name.AsSpan().IndexOfAny(Separators) < 0;
 
-    private static readonly System.Buffers.SearchValues<char> Separators = System.Buffers.SearchValues.Create("/\\\0");
+    // ':' too: a name that passed here but that TryResolve refused would fail later, when its file is written.
+    private static readonly System.Buffers.SearchValues<char> Separators = System.Buffers.SearchValues.Create("/\\\0:");
 }
