@@ -182,7 +182,7 @@ public class ControllerPopUpPromotions : ClientComponent
         if (!PromotionPicture.IsAllowedAddress(url)) problem = "not an http(s) address";
         else
         {
-            var www = Host.Web.Get(url!);
+            var www = Host.Web.Get(url!, PromotionPicture.Limits);
             yield return www;
             problem = PromotionPicture.Refusal(www);
             if (problem == null) picture = PromotionPicture.Decode(Host.Renderer, www.Bytes, out problem);

@@ -4,13 +4,14 @@ using StbImageSharp;
 namespace LottoLemur.Features;
 
 /// <summary>
-/// A promotion's picture is outside input: it is fetched only from an http(s) address, refused beyond a size and
-/// a picture size, and decoded into an opaque RGB picture (no transparency) with its own width and height.
+/// A promotion's picture is outside input: it is fetched only from an http(s) address within the picture limits
+/// (size and time), refused beyond a picture size, and decoded into an opaque RGB picture (no transparency) with
+/// its own width and height.
 /// </summary>
 public static class PromotionPicture
 {
-    /// <summary>Larger answers are not decoded.</summary>
-    public const int MaxBytes = 4 * 1024 * 1024;
+    /// <summary>What the transfer may take: the limits of every picture the client fetches.</summary>
+    public static RequestLimits Limits => RequestLimits.Picture;
 
     /// <summary>Wider or taller pictures are not decoded.</summary>
     public const int MaxSide = 2048;
@@ -18,13 +19,11 @@ public static class PromotionPicture
     public static bool IsAllowedAddress(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
-    /// <summary>Why a fetched picture cannot be shown, or null when it can.</summary>
+    /// <summary>Why a fetched picture cannot be shown, or null when it can (the transfer has kept to its limits).</summary>
     public static string? Refusal(WebRequest www)
     {
         if (www.Failed) return www.Error;
         if (www.Bytes.Length == 0) return "the answer is empty";
-        // The whole answer has arrived by now; a limit in the transfer itself would stop it sooner.
-        if (www.Bytes.Length > MaxBytes) return $"the answer is larger than {MaxBytes} bytes";
         return null;
     }
 

@@ -64,9 +64,11 @@ public sealed class ScriptedWeb : IWebRequests
 
     public List<WebRequest> Sent { get; } = new();
 
-    public WebRequest Get(string url) => Add(new WebRequest(url, "GET"));
+    public WebRequest Get(string url, RequestLimits limits) => Add(new WebRequest(url, "GET", limits));
 
-    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections) => Add(new WebRequest(url, "POST"));
+    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections, RequestLimits limits) => Add(new WebRequest(url, "POST", limits));
+
+    public WebRequest GetFile(string url, string persistentPath, RequestLimits limits) => Add(new WebRequest(url, "GET", limits));
 
     private WebRequest Add(WebRequest r)
     {
@@ -81,7 +83,9 @@ public sealed class ScriptedWeb : IWebRequests
         {
             var r = _pending[i];
             if (Answer(r) is not { } a) continue;
-            r.Complete(a.Status, a.Body, a.Error);
+            // As the transport does: an answer over the request's limit fails it.
+            if (a.Body.Length > r.Limits.MaxBytes) r.Complete(a.Status, [], $"the answer is larger than its limit of {r.Limits.MaxBytes} bytes");
+            else r.Complete(a.Status, a.Body, a.Error);
             _pending.RemoveAt(i--);
         }
     }

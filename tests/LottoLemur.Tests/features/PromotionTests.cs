@@ -238,7 +238,7 @@ public sealed partial class PromotionTests
     {
         var docs = new StoreDocs { Promotion = new StoreDocs.Offer("11", "promo1", "3723999", url), UpperPromotion = null };
         using var store = new StoreHost(docs, new FakeStore());
-        store.Pictures["http://content.test/promotions/huge.png"] = new byte[PromotionPicture.MaxBytes + 1];
+        store.Pictures["http://content.test/promotions/huge.png"] = new byte[PromotionPicture.Limits.MaxBytes + 1];
         store.Pictures["http://content.test/promotions/wide.png"] = TinyPng.HeaderOnly(PromotionPicture.MaxSide + 1, 10);
         store.Pictures["http://content.test/promotions/garbage.png"] = System.Text.Encoding.ASCII.GetBytes("<html>not found</html>");
         store.OpenLobby(false);
@@ -248,6 +248,7 @@ public sealed partial class PromotionTests
         Assert.True(store.Shown("ButtonPromo"));
         Assert.True(store.Promotions.timer);
         Assert.Contains(store.LogLines, l => l.StartsWith("promotion picture not shown: ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+        Assert.All(store.Web.Sent.Where(r => r.Url.Contains("/promotions/", StringComparison.Ordinal)), r => Assert.Same(RequestLimits.Picture, r.Limits));
         if (!url.StartsWith("http", StringComparison.Ordinal))
             Assert.DoesNotContain(store.Web.Sent, r => r.Url.Contains("promotion1", StringComparison.Ordinal) || r.Url.Contains("passwd", StringComparison.Ordinal));
     }

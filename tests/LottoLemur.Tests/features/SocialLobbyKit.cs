@@ -31,15 +31,17 @@ public sealed class RoutedWeb : IWebRequests
 
     public void OnBytes(string part, byte[] body, int status = 200) => _routes.Insert(0, (part, status, body));
 
-    public WebRequest Get(string url)
+    public WebRequest Get(string url, RequestLimits limits)
     {
         Requested.Add(url);
-        var r = new WebRequest(url, "GET");
+        var r = new WebRequest(url, "GET", limits);
         _pending.Add(r);
         return r;
     }
 
-    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections) => Get(url);
+    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections, RequestLimits limits) => Get(url, limits);
+
+    public WebRequest GetFile(string url, string persistentPath, RequestLimits limits) => Get(url, limits);
 
     public void Poll()
     {
