@@ -95,6 +95,8 @@ public static class WebViewBench
             var costs = new List<double>();
             var ownCosts = new List<double>();
             var uploadCosts = new List<double>();
+            long allocatedBefore = GC.GetTotalAllocatedBytes(false);
+            int gen2Before = GC.CollectionCount(2), gen0Before = GC.CollectionCount(0);
             var watch = Stopwatch.StartNew();
             var replay = Stopwatch.StartNew();
             while (watch.Elapsed.TotalSeconds < seconds)
@@ -110,7 +112,11 @@ public static class WebViewBench
                 if (replay.Elapsed.TotalSeconds > 1.5) { Poll(play, _ => { }); replay.Restart(); }
                 Thread.Sleep(1); // leave the cores to the browser between frames, as a display's refresh would
             }
-            double fps = (surface.FramesShown - framesBefore) / watch.Elapsed.TotalSeconds;
+            double elapsed = watch.Elapsed.TotalSeconds;
+            double fps = (surface.FramesShown - framesBefore) / elapsed;
+            double mbPerSecond = (GC.GetTotalAllocatedBytes(false) - allocatedBefore) / elapsed / 1e6;
+            double fullPerSecond = (GC.CollectionCount(2) - gen2Before) / elapsed;
+            double gen0PerSecond = (GC.CollectionCount(0) - gen0Before) / elapsed;
             costs.Sort();
             ownCosts.Sort();
             uploadCosts.Sort();
@@ -158,6 +164,8 @@ public static class WebViewBench
             return $"""
                 web view: demo game "Game2" at 1280×{720 - TopBar} under a {TopBar}-unit top bar, {seconds:F0} s of play
                   frames reaching the window   {fps,7:F1} per second   (goal: 30 or more)
+                  allocated while streaming    {mbPerSecond,7:F1} MB per second   (goal: 20 or less)
+                  full collections             {fullPerSecond,7:F2} per second   (goal: none; {gen0PerSecond:F1} gen-0 per second)
                   click to page handler        median {Pct(latencies, 0.5)} ms, 95th {Pct(latencies, 0.95)} ms over {latencies.Count} clicks   (goal: under 50 ms)
                   client's own frame cost      median {Pct(ownCosts, 0.5)} ms, 95th {Pct(ownCosts, 0.95)} ms over {ownCosts.Count} frames   (goal: under 4 ms)
                     (update, layout, texture upload and draw calls; not the display's swap)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using LottoLemur.Core;
 using LottoLemur.Platform.Desktop;
 using LottoLemur.Platform.Engine;
@@ -80,6 +81,7 @@ public sealed class ClientApp
             // The browser starts in the background now, so that opening a game is quick later.
             var browser = new ChromiumWebViewService(
                 new ChromiumOptions { ChromiumPath = _cli.Chromium, DataDirectory = dataDir, Development = service.Settings.Development }, log.Info);
+            using var signals = EndOnSignals(browser, log);
             _ = browser.StartAsync();
             try
             {
@@ -96,6 +98,41 @@ public sealed class ClientApp
         {
             _err.WriteLine(e.Message);
             return e is ScriptException ? ExitStatus.BadCommandLine : ExitStatus.StartFailed;
+        }
+    }
+
+    /// <summary>Set by a termination signal: the status the loop ends with (128 + the signal's number).</summary>
+    private volatile int _signalStatus;
+
+    /// <summary>
+    /// SIGTERM, SIGINT, SIGHUP and SIGQUIT end the client in order: the browser's process tree goes at
+    /// once, then the loop ends after its frame. A loop that does not end soon is cut short.
+    /// </summary>
+    private Registrations EndOnSignals(ChromiumWebViewService browser, Logger log)
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var (signal, number) in new[] { (PosixSignal.SIGTERM, 15), (PosixSignal.SIGINT, 2), (PosixSignal.SIGHUP, 1), (PosixSignal.SIGQUIT, 3) })
+        {
+            registrations.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                var status = 128 + number;
+                if (_signalStatus != 0) return;
+                _signalStatus = status;
+                log.Info("ending on signal " + signal);
+                browser.KillNow();
+                ProcessTree.EndDescendants();
+                _ = Task.Delay(TimeSpan.FromSeconds(5)).ContinueWith(_ => Environment.Exit(status), TaskScheduler.Default);
+            }));
+        }
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> all) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in all) r.Dispose();
         }
     }
 
@@ -179,6 +216,7 @@ public sealed class ClientApp
         bool lobbyShown = false;
         while (true)
         {
+            if (_signalStatus != 0) return _signalStatus;
             if (closeRequested()) return ExitStatus.Ok;
             if (_cli.QuitAfter is { } limit && started.Elapsed.TotalSeconds >= limit) return ExitStatus.Ok;
             if (runner != null)

@@ -30,7 +30,7 @@ public sealed record CommandLine
           --script FILE         automation steps, one a line:
                                   wait-screen NAME [SECONDS]   wait-element NAME [SECONDS]
                                   click NAME   press NAME   release NAME   hold NAME SECONDS
-                                  key escape   wait SECONDS   screenshot FILE   dump-ui FILE   quit
+                                  key escape   wait SECONDS   screenshot FILE   dump-ui FILE   quit   crash
                                 NAME is an element name or a path suffix such as Popup/ButtonOk
           --screenshot FILE     at exit, a PNG of the last frame (window mode)
           --dump-ui FILE        at exit, the element trees as JSON

@@ -20,6 +20,10 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return ExitStatus.Ok;
         }
+        // Whatever the client starts ends with it, however it ends: orphans of its children stay its own.
+        Platform.Desktop.ProcessTree.AdoptOrphans();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Platform.Desktop.ProcessTree.EndDescendants();
+        AppDomain.CurrentDomain.UnhandledException += (_, _) => Platform.Desktop.ProcessTree.EndDescendants();
         return new ClientApp(cli).Run();
     }
 }

@@ -5,11 +5,15 @@ public static class LevelRules
 {
     public const int MaxLevel = 500;
 
-    /// <summary>Points at which level <paramref name="level"/> begins; each level is 250 points wider than the one before.</summary>
+    /// <summary>
+    /// Points at which level <paramref name="level"/> begins: level 2 after 10 points, each level 10 points
+    /// wider than the one before, so that the first level-ups come within a few rounds of play (a round
+    /// earns one point per token staked).
+    /// </summary>
     public static long InitialPoints(int level)
     {
         long l = Math.Clamp(level, 1, MaxLevel + 1) - 1;
-        return 1000 * l + 125 * l * (l - 1);
+        return 10 * l + 5 * l * (l - 1);
     }
 
     public static long NextPoints(int level) => InitialPoints(level + 1);
@@ -35,8 +39,11 @@ public static class BetRules
     /// <summary>Coin denominations in hundredths.</summary>
     public static readonly long[] Denoms = Games.BingoStakes.Denoms;
 
-    /// <summary>Three bets at level 1, one more every third level.</summary>
-    public static int UnlockedBets(int level) => Math.Min(Bets.Length, 3 + (Math.Max(level, 1) - 1) / 3);
+    /// <summary>
+    /// Three bets at level 1, one more every second level (3, 5, 7, ...): the levels at which the catalogue
+    /// opens its first later games, so those level-ups bring a game and a bet at once.
+    /// </summary>
+    public static int UnlockedBets(int level) => Math.Min(Bets.Length, 3 + (Math.Max(level, 1) - 1) / 2);
 
     /// <summary>Two denominations at level 1, one more every fifth level.</summary>
     public static int UnlockedDenoms(int level) => Math.Min(Denoms.Length, 2 + (Math.Max(level, 1) - 1) / 5);

@@ -29,4 +29,11 @@ public sealed class ModalServerGameInformation : ResponseHolder<ParserGameInform
 
     /// <summary>The unlock entries in lobby order; empty before the first answer.</summary>
     public List<ParserGameInformation.Game> getLevelsNextGame() => gameInformation?.LevelsNextGame?.Game ?? new();
+
+    /// <summary>The game a level-up opened, or -1 (<see cref="CatalogueUnlocks.checkGameUnlocked"/>).</summary>
+    public int checkGameUnlocked(IReadOnlyList<int> gameSequence, int levelBefore, int levelNow) =>
+        CatalogueUnlocks.checkGameUnlocked(getLevelsNextGame(), gameSequence, levelBefore, levelNow);
+
+    /// <summary>How many games the levels open (<see cref="CatalogueUnlocks.countLevelUnlockedGames"/>).</summary>
+    public int countLevelUnlockedGames() => CatalogueUnlocks.countLevelUnlockedGames(getLevelsNextGame());
 }

@@ -13,7 +13,8 @@ namespace LottoLemur.Gamehost;
 public sealed class ControllerWebView : ClientComponent
 {
     public const float FADE_SECONDS = 0.4f;
-    public const string RESUME_PHASER = "document.getElementById('game').contentWindow.Phaser.GAMES[0].paused=false;";
+    public const string RESUME_PHASER = PhaserPause.RESUME_PHASER;
+    public const string PAUSE_PHASER = PhaserPause.PAUSE_PHASER;
 
     /// <summary>True once this is the holder the session keeps.</summary>
     public bool created => ReferenceEquals(Host.TryFindPersistent(Name), this);
@@ -47,10 +48,13 @@ public sealed class ControllerWebView : ClientComponent
         Release(wb);
     }
 
-    public void resumePhaser()
+    public void resumePhaser() => setPhaserPaused(false);
+
+    /// <summary>Pauses or resumes the game (<see cref="PhaserPause"/>); the log tells which way it went.</summary>
+    public void setPhaserPaused(bool paused)
     {
-        if (browserBuild) return;
-        webView?.EvaluateJavascript(RESUME_PHASER);
+        if (browserBuild || webView is not { } wb) return;
+        PhaserPause.set(wb, paused, Log.Info);
     }
 
     public override void Update()

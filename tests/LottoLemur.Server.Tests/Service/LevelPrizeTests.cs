@@ -5,7 +5,7 @@ namespace LottoLemur.Server.Tests.Service;
 /// <summary>
 /// Level prizes to the token, across several levels at once and level by level, with the ledger audited. The
 /// expected figures are written out (level L pays 150 + 50·L tokens; level L begins after
-/// 1000·(L−1) + 125·(L−1)(L−2) points), not computed with the rules under test.
+/// 10·(L−1) + 5·(L−1)(L−2) points), not computed with the rules under test.
 /// </summary>
 public sealed class LevelPrizeTests : IAsyncLifetime
 {
@@ -38,11 +38,11 @@ public sealed class LevelPrizeTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(0, 1001, 2, 25_000)]          // 1 -> 2: 250 tokens
-    [InlineData(0, 5501, 5, 130_000)]         // 1 -> 5 in one claim: 250 + 300 + 350 + 400
-    [InlineData(1001, 5501, 5, 105_000)]      // 2 -> 5 in one claim: 300 + 350 + 400
-    [InlineData(2251, 7501, 6, 120_000)]      // 3 -> 6 in one claim: 350 + 400 + 450
-    [InlineData(1001, 2250, 2, 0)]            // on the bound of level 3 exactly: still level 2
+    [InlineData(0, 11, 2, 25_000)]            // 1 -> 2: 250 tokens
+    [InlineData(0, 101, 5, 130_000)]          // 1 -> 5 in one claim: 250 + 300 + 350 + 400
+    [InlineData(11, 101, 5, 105_000)]         // 2 -> 5 in one claim: 300 + 350 + 400
+    [InlineData(31, 151, 6, 120_000)]         // 3 -> 6 in one claim: 350 + 400 + 450
+    [InlineData(11, 30, 2, 0)]                // on the bound of level 3 exactly: still level 2
     public async Task One_claim_pays_exactly_the_prizes_of_the_levels_gained(long startPoints, long points, int level, long prize)
     {
         var s = await _server.GuestLogin();
@@ -72,7 +72,7 @@ public sealed class LevelPrizeTests : IAsyncLifetime
         var initial = Balance(s);
         (long Points, int Level, long Prize)[] steps =
         [
-            (1001, 2, 25_000), (2251, 3, 30_000), (3751, 4, 35_000), (5501, 5, 40_000), (7501, 6, 45_000),
+            (11, 2, 25_000), (31, 3, 30_000), (61, 4, 35_000), (101, 5, 40_000), (151, 6, 45_000),
         ];
         long paid = 0;
         foreach (var (points, level, prize) in steps)

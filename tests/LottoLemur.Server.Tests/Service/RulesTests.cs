@@ -8,9 +8,9 @@ namespace LottoLemur.Server.Tests.Service;
 public sealed class RulesTests
 {
     [Theory]
-    [InlineData(1, 0, 1000)]
-    [InlineData(2, 1000, 2250)]
-    [InlineData(3, 2250, 3750)]
+    [InlineData(1, 0, 10)]
+    [InlineData(2, 10, 30)]
+    [InlineData(3, 30, 60)]
     public void Level_bounds_follow_each_other_and_widen(int level, long initial, long next)
     {
         Assert.Equal(initial, LevelRules.InitialPoints(level));
@@ -20,10 +20,10 @@ public sealed class RulesTests
 
     [Theory]
     [InlineData(0, 1)]
-    [InlineData(1000, 1)]
-    [InlineData(1001, 2)]
-    [InlineData(2250, 2)]
-    [InlineData(2251, 3)]
+    [InlineData(10, 1)]
+    [InlineData(11, 2)]
+    [InlineData(30, 2)]
+    [InlineData(31, 3)]
     [InlineData(long.MaxValue / 4, LevelRules.MaxLevel)]
     public void Reaching_a_bound_exactly_is_not_yet_the_next_level(long points, int level) =>
         Assert.Equal(level, LevelRules.LevelFor(points));
@@ -52,9 +52,9 @@ public sealed class RulesTests
     }
 
     [Fact]
-    public void Bets_open_three_at_first_and_then_one_every_third_level()
+    public void Bets_open_three_at_first_and_then_one_every_second_level()
     {
-        Assert.Equal([3, 3, 3, 4, 4, 4, 5], Enumerable.Range(1, 7).Select(BetRules.UnlockedBets));
+        Assert.Equal([3, 3, 4, 4, 5, 5, 6], Enumerable.Range(1, 7).Select(BetRules.UnlockedBets));
         Assert.Equal(BetRules.Bets.Length, BetRules.UnlockedBets(LevelRules.MaxLevel));
         Assert.Equal(BetRules.Denoms.Length, BetRules.UnlockedDenoms(LevelRules.MaxLevel));
     }

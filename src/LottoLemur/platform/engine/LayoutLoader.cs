@@ -137,6 +137,7 @@ public sealed class LayoutLoader
             case "preserveAspect": e.PreserveAspect = v.GetBoolean(); break;
             case "clip": e.Clip = v.GetBoolean(); break;
             case "raycast": e.RaycastTarget = v.GetBoolean(); break;
+            case "tag": e.Tag = v.GetString(); break;
             case "text": e.Text = Text(v); break;
             case "button":
                 if (v.ValueKind == JsonValueKind.False) break;

@@ -6,7 +6,8 @@ namespace LottoLemur.Platform.Headless;
 /// <summary>
 /// Automation steps, one a line, run between frames:
 /// wait-screen NAME [SECONDS], wait-element NAME [SECONDS], click NAME, press NAME, release NAME,
-/// hold NAME SECONDS, key escape, wait SECONDS, screenshot FILE, dump-ui FILE, quit.
+/// hold NAME SECONDS, key escape, wait SECONDS, screenshot FILE, dump-ui FILE, quit, crash (an unhandled
+/// error, to check what an abnormal end leaves behind).
 /// Elements are found by name or path suffix, the first one active in the hierarchy.
 /// </summary>
 public sealed class ScriptRunner
@@ -58,6 +59,7 @@ public sealed class ScriptRunner
             "wait" => w.Length == 2 && Seconds(w[1]) ? null : "expected wait SECONDS",
             "screenshot" or "dump-ui" => w.Length == 2 ? null : $"expected {w[0]} FILE",
             "quit" => w.Length == 1 ? null : "expected quit",
+            "crash" => w.Length == 1 ? null : "expected crash",
             _ => $"unknown step \"{w[0]}\"",
         };
     }
@@ -153,6 +155,8 @@ public sealed class ScriptRunner
             case "quit":
                 QuitRequested = true;
                 return (true, null);
+            case "crash":
+                throw new ScriptCrashException();
         }
         return (false, $"unknown step \"{w[0]}\"");
     }
@@ -169,4 +173,10 @@ public sealed class ScriptRunner
 public sealed class ScriptException : Exception
 {
     public ScriptException(string message) : base(message) { }
+}
+
+/// <summary>Thrown by the "crash" step and never caught: the client ends as it would on a fault of its own.</summary>
+public sealed class ScriptCrashException : Exception
+{
+    public ScriptCrashException() : base("the script asked for a crash") { }
 }

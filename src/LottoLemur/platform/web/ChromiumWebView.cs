@@ -2,7 +2,6 @@ using LottoLemur.Platform.Engine;
 using System.Text.Json;
 using System.Threading.Channels;
 using PuppeteerSharp;
-using StbImageSharp;
 
 namespace LottoLemur.Platform.Web;
 
@@ -24,6 +23,7 @@ public sealed class ChromiumWebView : WebViewBase
     private readonly CancellationTokenSource _closing = new();
     private readonly TaskCompletionSource<IPage?> _pageReady = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object _gate = new();
+    private readonly FrameDecoder _decoder = new();
 
     private IPage? _page;
     private IBrowserContext? _context;
@@ -32,6 +32,10 @@ public sealed class ChromiumWebView : WebViewBase
     private volatile bool _streaming;
     private int _pendingMoves;
     private string? _containerUrl;          // last address loaded, as the browser sees it
+    private readonly object _loadGate = new();
+    private string? _preloadUrl;            // loaded before anyone asked, kept for the first LoadUrl of the same address
+    private bool _preloadLoaded;
+    private bool _preloadClaimed;
     private DateTime _heldAt = DateTime.MinValue;
     private bool _heldPending;
     private MouseButton _buttonsDown = MouseButton.None;
@@ -70,9 +74,37 @@ public sealed class ChromiumWebView : WebViewBase
         base.SetRemoteDebugging(enabled && _options.Development);
     }
 
+    /// <summary>
+    /// Loads an address ahead of time, while the view is not shown yet: a later <see cref="WebViewBase.LoadUrl"/>
+    /// of the same address finds it loaded (its page-finished event comes at once, or when the load ends).
+    /// </summary>
+    internal void Preload(string url)
+    {
+        var target = _origin.ToBrowserUrl(url);
+        lock (_loadGate) _preloadUrl = target;
+        Command(async page =>
+        {
+            _containerUrl = target;
+            await page.Client.SendAsync("Page.navigate", new Dictionary<string, object> { ["url"] = target }).WaitAsync(ProtocolStep);
+        }, "preload");
+    }
+
     protected override void OnLoadUrl(string url)
     {
         var target = _origin.ToBrowserUrl(url);
+        lock (_loadGate)
+        {
+            if (_preloadUrl != null && !_preloadClaimed)
+            {
+                _preloadClaimed = true;
+                if (_preloadUrl == target)
+                {
+                    // Already there: told now if it has loaded, else by its load event.
+                    if (_preloadLoaded) PostPageFinished(url);
+                    return;
+                }
+            }
+        }
         Command(async page =>
         {
             _containerUrl = target;
@@ -119,23 +151,57 @@ public sealed class ChromiumWebView : WebViewBase
         }
     }, "resize");
 
-    protected override void OnEvaluate(string js, Action<string?, string?> complete) => _commands.Writer.TryWrite(async page =>
+    protected override void OnEvaluate(string js, Action<string?, string?> complete) =>
+        Evaluate(page => Task.FromResult<IFrame?>(page.MainFrame), js, complete, "");
+
+    protected override void OnEvaluateInFrame(string frameElementId, string js, Action<string?, string?> complete) =>
+        Evaluate(page => ChildFrame(page, frameElementId), js, complete, frameElementId);
+
+    /// <summary>Runs a script in a frame of the page, in the order of the view's commands; completes exactly once.</summary>
+    private void Evaluate(Func<IPage, Task<IFrame?>> frameOf, string js, Action<string?, string?> complete, string frameName) =>
+        _commands.Writer.TryWrite(async page =>
+        {
+            try
+            {
+                var frame = await frameOf(page).WaitAsync(_options.EvaluateTimeout);
+                if (frame == null)
+                {
+                    complete(null, "the page has no frame \"" + frameName + "\"");
+                    return;
+                }
+                var result = await frame.EvaluateExpressionAsync<JsonElement?>(js).WaitAsync(_options.EvaluateTimeout);
+                complete(result is { ValueKind: not JsonValueKind.Undefined } r ? r.GetRawText() : null, null);
+            }
+            catch (TimeoutException)
+            {
+                Log("web view: evaluation timed out" + (frameName.Length > 0 ? " in frame " + frameName : ""));
+                complete(null, "evaluation timed out");
+            }
+            catch (Exception e)
+            {
+                complete(null, FirstLine(e.Message));
+            }
+        });
+
+    /// <summary>The container's frame whose element carries the id; the browser runs it in its own context, of whatever origin.</summary>
+    private static async Task<IFrame?> ChildFrame(IPage page, string elementId)
     {
-        try
+        foreach (var frame in page.MainFrame.ChildFrames)
         {
-            var result = await page.MainFrame.EvaluateExpressionAsync<JsonElement?>(js).WaitAsync(_options.EvaluateTimeout);
-            complete(result is { ValueKind: not JsonValueKind.Undefined } r ? r.GetRawText() : null, null);
+            if (frame.Detached) continue;
+            var element = await frame.FrameElementAsync();
+            if (element == null) continue;
+            try
+            {
+                if (await element.EvaluateFunctionAsync<string>("e => e.id") == elementId) return frame;
+            }
+            finally
+            {
+                await element.DisposeAsync();
+            }
         }
-        catch (TimeoutException)
-        {
-            Log("web view: evaluation timed out");
-            complete(null, "evaluation timed out");
-        }
-        catch (Exception e)
-        {
-            complete(null, FirstLine(e.Message));
-        }
-    });
+        return null;
+    }
 
     protected override void OnMouse(MouseKind kind, float x, float y, MouseButton button)
     {
@@ -288,7 +354,19 @@ public sealed class ChromiumWebView : WebViewBase
     {
         page.Error += (_, _) => PostFault("the game page crashed");
         page.Close += (_, _) => { if (!IsDisposed) PostFault("the game page was closed"); };
-        page.Load += (_, _) => PostPageFinished(_origin.ToClientUrl(page.Url));
+        page.Load += (_, _) =>
+        {
+            lock (_loadGate)
+            {
+                // A load nobody has asked for yet is kept quiet until its address is asked for.
+                if (_preloadUrl != null && !_preloadClaimed)
+                {
+                    _preloadLoaded = true;
+                    return;
+                }
+            }
+            PostPageFinished(_origin.ToClientUrl(page.Url));
+        };
         page.Dialog += (_, e) => _ = HandleDialog(e.Dialog);
         page.Popup += (_, e) =>
         {
@@ -488,22 +566,30 @@ public sealed class ChromiumWebView : WebViewBase
     private void OnScreencastFrame(IPage page, JsonElement data)
     {
         var session = data.GetProperty("sessionId").GetInt32();
-        var b64 = data.GetProperty("data").GetString();
+        // The base64 text is read out of the message here, where it lives; the decoding goes off this thread.
+        var jpeg = _streaming && data.TryGetProperty("data", out var text) ? FrameDecoder.Base64(text) : null;
         _ = Task.Run(async () =>
         {
-            try
+            if (jpeg is { } j)
             {
-                if (_streaming && b64 != null)
+                try
                 {
-                    var jpeg = Convert.FromBase64String(b64);
-                    var image = ImageResult.FromMemory(jpeg, ColorComponents.RedGreenBlueAlpha);
-                    var seq = Interlocked.Increment(ref _frameSequence);
-                    Interlocked.Exchange(ref _latest, new WebViewFrame(image.Width, image.Height, image.Data, seq));
+                    if (_streaming)
+                    {
+                        var frame = _decoder.Decode(j.Buffer.AsSpan(0, j.Length), Interlocked.Increment(ref _frameSequence), out var problem);
+                        if (frame == null) Log("web view: a frame could not be decoded: " + problem);
+                        // A newer frame replaces one the window has not taken: its buffer is free again.
+                        else Interlocked.Exchange(ref _latest, frame)?.Release();
+                    }
                 }
-            }
-            catch (Exception e)
-            {
-                Log("web view: a frame could not be decoded: " + FirstLine(e.Message));
+                catch (Exception e)
+                {
+                    Log("web view: a frame could not be decoded: " + FirstLine(e.Message));
+                }
+                finally
+                {
+                    System.Buffers.ArrayPool<byte>.Shared.Return(j.Buffer);
+                }
             }
             try
             {

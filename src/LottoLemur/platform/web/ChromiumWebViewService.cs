@@ -20,6 +20,9 @@ public sealed class ChromiumOptions
 
     /// <summary>Relaunches allowed after crashes within <see cref="RelaunchWindow"/>.</summary>
     public int MaxRelaunches { get; init; } = 3;
+
+    /// <summary>Keep a view made ahead of time (page set up, container loaded), so a game opens without waiting for them.</summary>
+    public bool PrepareViews { get; init; } = true;
     public TimeSpan RelaunchWindow { get; init; } = TimeSpan.FromMinutes(1);
 }
 
@@ -37,6 +40,11 @@ public sealed class ChromiumWebViewService : IWebViewFactory, IAsyncDisposable
     private readonly Queue<DateTime> _relaunches = new();
     private Task<IBrowser?>? _launch;
     private IBrowser? _browser;
+    // The process being launched, reachable before the launch completes, so it can be ended at any moment.
+    private volatile Launcher? _launcher;
+    // A view made ahead of time, its page set up and the container loaded, so that opening a game does not wait for them.
+    private ChromiumWebView? _spare;
+    private int _spareGeneration;
     private string? _userDataDir;
     private string? _unavailable;
     private bool _disposed;
@@ -46,6 +54,42 @@ public sealed class ChromiumWebViewService : IWebViewFactory, IAsyncDisposable
         _options = options;
         _log = log ?? (_ => { });
         _origin = new LocalOrigin(options.DataDirectory);
+        // However the process ends, the browser ends with it: an unhandled error or an exit that never
+        // reaches DisposeAsync would otherwise leave its whole process tree behind.
+        AppDomain.CurrentDomain.ProcessExit += OnProcessEnding;
+        AppDomain.CurrentDomain.UnhandledException += OnProcessEnding;
+    }
+
+    /// <summary>The browser's main process id while one runs (or is being started); null otherwise.</summary>
+    public int? BrowserProcessId
+    {
+        get
+        {
+            try { return (_browser?.Process ?? _launcher?.Process?.Process) is { HasExited: false } p ? p.Id : null; }
+            catch (InvalidOperationException) { return null; }
+        }
+    }
+
+    private void OnProcessEnding(object? sender, EventArgs e) => KillNow();
+
+    /// <summary>
+    /// Ends the browser's whole process tree at once, without waiting for it to close: for the moments the
+    /// client ends without a chance to close it (signals, unhandled errors). Safe to call at any time, more than once.
+    /// </summary>
+    public void KillNow()
+    {
+        foreach (var process in new[] { _browser?.Process, _launcher?.Process?.Process })
+        {
+            if (process == null) continue;
+            try
+            {
+                if (!process.HasExited) process.Kill(entireProcessTree: true);
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+            {
+                // Already gone.
+            }
+        }
     }
 
     public bool IsAvailable => _browser is { IsConnected: true };
@@ -87,8 +131,73 @@ public sealed class ChromiumWebViewService : IWebViewFactory, IAsyncDisposable
         return await StartAsync().ConfigureAwait(false);
     }
 
+    /// <summary>The container page every game runs in.</summary>
+    private string ContainerUrl => "file://" + _options.DataDirectory.TrimEnd('/') + "/game.html";
+
+    /// <summary>True while a view made ahead of time waits to be handed out (for tests).</summary>
+    public bool HasSpare
+    {
+        get { lock (_gate) return _spare is { IsDisposed: false, FaultReason: null }; }
+    }
+
+    /// <summary>Makes the next view ahead of time, after <paramref name="delay"/> (so it does not compete with a game that is opening).</summary>
+    private void PrepareSpare(TimeSpan delay)
+    {
+        if (!_options.PrepareViews) return;
+        int generation;
+        lock (_gate) generation = ++_spareGeneration;
+        _ = Task.Run(async () =>
+        {
+            if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
+            Task<IBrowser?>? launch;
+            lock (_gate)
+            {
+                if (_disposed || generation != _spareGeneration || _spare != null || _browser is not { IsConnected: true }) return;
+                launch = _launch;
+            }
+            if (launch == null) return;
+            var view = new ChromiumWebView(launch, () => _unavailable ?? ChromiumLocator.MissingReason, _options, _origin,
+                new WebViewRect(0, 0, 1280, 720), 1280, 720, _log);
+            // The container is only loaded ahead once it is there (the loading screen copies it).
+            if (File.Exists(Path.Combine(_options.DataDirectory, "game.html"))) view.Preload(ContainerUrl);
+            lock (_gate)
+            {
+                if (_disposed || _spare != null)
+                {
+                    view.Dispose();
+                    return;
+                }
+                _spare = view;
+                _views.Add(new WeakReference<ChromiumWebView>(view));
+            }
+        });
+    }
+
+    private ChromiumWebView? TakeSpare(WebViewRect frame, int pixelWidth, int pixelHeight)
+    {
+        ChromiumWebView? spare;
+        lock (_gate)
+        {
+            spare = _spare;
+            _spare = null;
+        }
+        if (spare == null) return null;
+        if (spare.IsDisposed || spare.FaultReason != null)
+        {
+            spare.Dispose();
+            return null;
+        }
+        spare.SetFrame(frame, pixelWidth, pixelHeight);
+        return spare;
+    }
+
     public IWebView Create(WebViewRect frame, int pixelWidth, int pixelHeight)
     {
+        if (TakeSpare(frame, pixelWidth, pixelHeight) is { } ready)
+        {
+            PrepareSpare(SpareDelay);
+            return ready;
+        }
         Task<IBrowser?> launch;
         lock (_gate)
         {
@@ -105,6 +214,7 @@ public sealed class ChromiumWebViewService : IWebViewFactory, IAsyncDisposable
             _views.RemoveAll(w => !w.TryGetTarget(out var v) || v.IsDisposed);
             _views.Add(new WeakReference<ChromiumWebView>(view));
         }
+        PrepareSpare(SpareDelay);
         return view;
     }
 
@@ -112,20 +222,32 @@ public sealed class ChromiumWebViewService : IWebViewFactory, IAsyncDisposable
     {
         IBrowser? browser;
         Task<IBrowser?>? launch;
+        ChromiumWebView? spare;
         lock (_gate)
         {
             _disposed = true;
             browser = _browser;
             launch = _launch;
             _browser = null;
+            spare = _spare;
+            _spare = null;
         }
+        spare?.Dispose();
         if (browser == null && launch != null)
         {
-            try { browser = await launch.ConfigureAwait(false); } catch { /* failed launch */ }
+            // A launch under way is not waited for long: the process is ended below if it is not done.
+            try { browser = await launch.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false); } catch { /* failed or slow launch */ }
         }
         if (browser != null) await CloseQuietly(browser).ConfigureAwait(false);
+        // A browser that did not close (or was still starting) is ended with everything it started.
+        KillNow();
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessEnding;
+        AppDomain.CurrentDomain.UnhandledException -= OnProcessEnding;
         DeleteUserData();
     }
+
+    /// <summary>How long after a view is handed out the next one is made.</summary>
+    private static readonly TimeSpan SpareDelay = TimeSpan.FromSeconds(3);
 
     private async Task<IBrowser?> LaunchAsync()
     {
@@ -145,10 +267,15 @@ public sealed class ChromiumWebViewService : IWebViewFactory, IAsyncDisposable
             "--disable-component-update", "--disable-sync", "--autoplay-policy=no-user-gesture-required",
         };
         if (ChromiumLocator.RunningAsRoot()) args.Add("--no-sandbox");
+        // The client always speaks to the browser over the pipe; named explicitly, because a remote-debugging
+        // port of its own would otherwise make the library leave the pipe out and wait for it in vain.
+        args.Add("--remote-debugging-pipe");
         if (_options.Development) args.AddRange(["--remote-debugging-address=127.0.0.1", "--remote-debugging-port=0"]);
         try
         {
-            var browser = await Puppeteer.LaunchAsync(new LaunchOptions
+            var launcher = new Launcher();
+            _launcher = launcher;
+            var browser = await launcher.LaunchAsync(new LaunchOptions
             {
                 ExecutablePath = exe,
                 Headless = true,
@@ -173,6 +300,7 @@ public sealed class ChromiumWebViewService : IWebViewFactory, IAsyncDisposable
             }
             _unavailable = null;
             _log("game view: Chromium started (" + browser.Process?.Id + ")");
+            PrepareSpare(TimeSpan.Zero);
             return browser;
         }
         catch (Exception e)
@@ -193,6 +321,7 @@ public sealed class ChromiumWebViewService : IWebViewFactory, IAsyncDisposable
             if (_browser != browser) return; // a browser we closed ourselves
             _browser = null;
             _launch = null;
+            _spare = null; // it dies with the browser and is told so below
             _unavailable = "the game view stopped: Chromium closed";
             views = _views.Select(w => w.TryGetTarget(out var v) ? v : null).OfType<ChromiumWebView>().Where(v => !v.IsDisposed).ToList();
             _views.Clear();
@@ -240,6 +369,7 @@ public sealed class UnavailableWebView : WebViewBase
     protected override void OnShown() { }
     protected override void OnHidden() { }
     protected override void OnEvaluate(string js, Action<string?, string?> complete) => complete(null, FaultReason);
+    protected override void OnEvaluateInFrame(string frameElementId, string js, Action<string?, string?> complete) => complete(null, FaultReason);
     protected override void OnResize(int pixelWidth, int pixelHeight) { }
     protected override void OnMouse(MouseKind kind, float x, float y, MouseButton button) { }
     protected override void OnWheel(float x, float y, float dx, float dy) { }

@@ -16,6 +16,12 @@ public sealed class FakeWebView : WebViewBase
     /// <summary>Every snippet evaluated, in order.</summary>
     public List<string> Evaluated { get; } = new();
 
+    /// <summary>Every snippet evaluated inside a frame, as "frame id: script", in order.</summary>
+    public List<string> EvaluatedInFrame { get; } = new();
+
+    /// <summary>Answers evaluations inside a frame (by frame id and script); null leaves them waiting.</summary>
+    public Func<string, string, (string? Result, string? Error)>? FrameResponder { get; set; } = (_, _) => (null, null);
+
     /// <summary>Every address loaded, in order.</summary>
     public List<string> Loaded { get; } = new();
 
@@ -74,6 +80,18 @@ public sealed class FakeWebView : WebViewBase
             return;
         }
         var (result, error) = Responder(js);
+        complete(result, error);
+    }
+
+    protected override void OnEvaluateInFrame(string frameElementId, string js, Action<string?, string?> complete)
+    {
+        EvaluatedInFrame.Add(frameElementId + ": " + js);
+        if (FrameResponder == null)
+        {
+            _waiting.Enqueue((js, complete));
+            return;
+        }
+        var (result, error) = FrameResponder(frameElementId, js);
         complete(result, error);
     }
 

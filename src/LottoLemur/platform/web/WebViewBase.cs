@@ -95,6 +95,17 @@ public abstract class WebViewBase : IWebView
         OnEvaluate(js, (result, error) => { if (done != null) Post(() => done(result, error)); });
     }
 
+    public void EvaluateJavascriptInFrame(string frameElementId, string js, Action<string?, string?>? done = null)
+    {
+        if (IsDisposed || _faultReason != null)
+        {
+            var reason = _faultReason ?? "web view closed";
+            if (done != null) Post(() => done(null, reason));
+            return;
+        }
+        OnEvaluateInFrame(frameElementId, js, (result, error) => { if (done != null) Post(() => done(result, error)); });
+    }
+
     public virtual void SetRemoteDebugging(bool enabled) => RemoteDebugging = enabled;
 
     public void Pump()
@@ -193,6 +204,9 @@ public abstract class WebViewBase : IWebView
 
     /// <summary>Runs <paramref name="js"/>; <paramref name="complete"/> may be called from any thread, exactly once.</summary>
     protected abstract void OnEvaluate(string js, Action<string?, string?> complete);
+
+    /// <summary>Runs <paramref name="js"/> in the context of a frame of the container; completes exactly once, from any thread.</summary>
+    protected abstract void OnEvaluateInFrame(string frameElementId, string js, Action<string?, string?> complete);
 
     protected abstract void OnResize(int pixelWidth, int pixelHeight);
     protected abstract void OnMouse(MouseKind kind, float x, float y, MouseButton button);

@@ -33,6 +33,9 @@ public sealed class WebViewSurface : IDisposable
     public Element Element { get; }
     public long FramesShown { get; private set; }
 
+    /// <summary>Raised with each frame just put into the texture, before its buffer goes back (benchmarks look at its pixels).</summary>
+    public event Action<WebViewFrame>? FrameUploaded;
+
     /// <summary>Lays the element over the view's frame (design units, y down, from the top-left).</summary>
     private void Place()
     {
@@ -62,6 +65,9 @@ public sealed class WebViewSurface : IDisposable
             _textureHeight = frame.Height;
         }
         else _host.Renderer.UpdateTexture(_texture, frame.Rgba);
+        FrameUploaded?.Invoke(frame);
+        // The pixels are in the texture now: the buffer goes back for a later frame.
+        frame.Release();
         Element.PictureTexture = _texture;
         FramesShown++;
     }

@@ -355,7 +355,8 @@
 
   // ---- A round --------------------------------------------------------------------
   function playRound() {
-    if (st.busy || !st.reported) return;
+    // A paused game takes no new round: the client is celebrating over it.
+    if (st.busy || !st.reported || L.isPaused()) return;
     if (st.balance !== null && st.balance < stake()) { noCredits(); return; }
     if (audio && audio.state === 'suspended' && !L.isPaused()) audio.resume();
     play('start');

@@ -44,6 +44,14 @@ public interface IWebView : IDisposable
     /// </summary>
     void EvaluateJavascript(string js, Action<string?, string?>? done = null);
 
+    /// <summary>
+    /// Evaluates a script inside the document of the container's frame whose element has the id
+    /// <paramref name="frameElementId"/>, in that frame's own context, so it also reaches a frame of
+    /// another origin, which the container may not script. Completes like <see cref="EvaluateJavascript"/>;
+    /// (null, error) when there is no such frame.
+    /// </summary>
+    void EvaluateJavascriptInFrame(string frameElementId, string js, Action<string?, string?>? done = null);
+
     /// <summary>Switches the browser's remote debugging on or off; refused outside development builds.</summary>
     void SetRemoteDebugging(bool enabled);
 

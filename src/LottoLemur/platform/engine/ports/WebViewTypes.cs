@@ -40,15 +40,22 @@ public sealed class WebViewMessage
     public override string ToString() => Url;
 }
 
-/// <summary>One decoded frame of the page, RGBA, row after row, top row first.</summary>
+/// <summary>
+/// One decoded frame of the page, RGBA, row after row, top row first. Its buffer may belong to the web
+/// view's pool: whoever takes the frame calls <see cref="Release"/> once the pixels are used, and must
+/// not touch <see cref="Rgba"/> after that.
+/// </summary>
 public sealed class WebViewFrame
 {
-    public WebViewFrame(int width, int height, byte[] rgba, long sequence)
+    private Action<byte[]>? _release;
+
+    public WebViewFrame(int width, int height, byte[] rgba, long sequence, Action<byte[]>? release = null)
     {
         Width = width;
         Height = height;
         Rgba = rgba;
         Sequence = sequence;
+        _release = release;
     }
 
     public int Width { get; }
@@ -57,4 +64,7 @@ public sealed class WebViewFrame
 
     /// <summary>Increases with every frame a web view produces.</summary>
     public long Sequence { get; }
+
+    /// <summary>Hands the buffer back for the next frame; only the first call counts.</summary>
+    public void Release() => Interlocked.Exchange(ref _release, null)?.Invoke(Rgba);
 }
