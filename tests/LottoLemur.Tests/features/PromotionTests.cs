@@ -340,11 +340,9 @@ public sealed partial class PromotionTests
         var view = new FakeWebView();
         holder.setWebView(view);
         view.Show(false, 0);
+        // The game screen as its layout has it; the pop-ups over a game stand in for the page's messages here.
         store.Host.OpenScreen("Game");
-        store.Host.RunFrames(1);
-        // What the game screen carries: the two pop-ups and the busy overlay.
-        foreach (var t in new[] { "PopUpPromotionsGame", "PopUpPurchases", "CanvasLoading" }) store.Host.Instantiate(t, store.Host.ScreenRoot!);
-        store.Host.RunFrames(2);
+        store.Host.RunFrames(3);
         return (store, view);
     }
 
