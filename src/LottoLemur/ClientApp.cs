@@ -254,7 +254,7 @@ public sealed class CombinedInput : IInputSource
     {
         var real = _real.Read();
         // A scripted hold keeps the finger down until its release, whatever the real mouse does.
-        if (_scripted.Idle && !_scripted.PointerHeld) return real;
+        if (_scripted.Idle) return real;
         var s = _scripted.Read();
         s.Text ??= real.Text;
         return s;

@@ -12,11 +12,12 @@ public sealed class TestHost : IDisposable
 {
     private readonly string _root;
 
+    /// <param name="dataDir">A data directory P the test keeps (a client started again over the same P); by default one of its own.</param>
     public TestHost(bool ownAssets = true, ComponentRegistry? registry = null, IWebRequests? web = null,
-        IWebViewFactory? webViews = null, TimeProvider? wallClock = null, AtomicFileWriter? writer = null)
+        IWebViewFactory? webViews = null, TimeProvider? wallClock = null, AtomicFileWriter? writer = null, string? dataDir = null)
     {
         _root = Path.Combine(Path.GetTempPath(), "lottolemur-test-" + Guid.NewGuid().ToString("N"));
-        DataDir = Path.Combine(_root, "data");
+        DataDir = dataDir ?? Path.Combine(_root, "data");
         AssetsDir = ownAssets ? Path.Combine(_root, "assets") : Path.Combine(AppContext.BaseDirectory, "assets");
         Directory.CreateDirectory(DataDir);
         Directory.CreateDirectory(Path.Combine(AssetsDir, "screens", "templates"));

@@ -3,6 +3,7 @@ using LottoLemur.Platform.Engine;
 
 namespace LottoLemur.Tests.Platform;
 
+/// <summary>A script drives the window's pointer while it holds it; the real mouse has it otherwise.</summary>
 public sealed class CombinedInputTests
 {
     private sealed class Mouse : IInputSource
@@ -16,7 +17,7 @@ public sealed class CombinedInputTests
     {
         var scripted = new ScriptedInput();
         var mouse = new Mouse();
-        var input = new CombinedInput(scripted, mouse);
+        var input = new LottoLemur.CombinedInput(scripted, mouse);
         Assert.Equal(new Vector2(3, 4), input.Read().Pointer);
 
         scripted.Press(new Vector2(100, 200));

@@ -152,9 +152,18 @@ public sealed class GameHost
 
     // ---- components ----
 
-    /// <summary>Creates a component of the current screen (or a free one when no screen is open) and runs its creation hook.</summary>
-    public Component CreateComponent(string name, Element? element = null) =>
-        AddComponent(Registry.Create(name), element, name);
+    /// <summary>
+    /// Creates a component of the current screen (or a free one when no screen is open) and runs its creation hook.
+    /// "Name:Class" makes a component of the class registered under the name, so a screen's derived class (a
+    /// lobby's variant) is found under its base's name.
+    /// </summary>
+    public Component CreateComponent(string name, Element? element = null)
+    {
+        int colon = name.IndexOf(':');
+        return colon < 0
+            ? AddComponent(Registry.Create(name), element, name)
+            : AddComponent(Registry.Create(name[(colon + 1)..]), element, name[..colon]);
+    }
 
     public T AddComponent<T>(T component, Element? element = null, string? name = null) where T : Component
     {

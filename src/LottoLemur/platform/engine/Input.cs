@@ -51,10 +51,8 @@ public sealed class ScriptedInput : IInputSource
 
     public void Wheel(Vector2 p, Vector2 delta) => Enqueue(new InputFrame { Pointer = p, PointerDown = _queuedDown, Wheel = delta });
 
-    public bool Idle => _queued.Count == 0;
-
-    /// <summary>The scripted finger is down (a hold in progress), also once nothing more is queued.</summary>
-    public bool PointerHeld => _down;
+    /// <summary>Nothing queued and the scripted pointer is not held down (a "press" or "hold" step holds it).</summary>
+    public bool Idle => _queued.Count == 0 && !_down;
 
     public InputFrame Read()
     {
