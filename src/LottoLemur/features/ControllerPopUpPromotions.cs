@@ -14,7 +14,7 @@ namespace LottoLemur.Features;
 /// shown. Used as it is on the game screen, where the page opens the pop-up (<see cref="buttonOpenPromotions"/>);
 /// the lobby's controller derives from it.
 /// </summary>
-public class ControllerPopUpPromotions : ClientComponent
+public class ControllerPopUpPromotions : ClientComponent, LottoLemur.Lobby.IPromotionCountdown
 {
     /// <summary>The time left.</summary>
     public readonly Countdown countdown = new();

@@ -70,10 +70,10 @@ public sealed class PurchaserTests
     {
         using var store = new StoreHost(store: new FakeStore()).OpenLobby();
         store.Click("ButtonComprar");
-        Assert.True(store.Shown("BGPopup"));
-        Assert.NotEqual(0f, store.E("BGPopup").Position.X);
+        Assert.True(store.Shown("PopUpPurchases/BGPopup"));
+        Assert.NotEqual(0f, store.E("PopUpPurchases/BGPopup").Position.X);
         store.Seconds(0.6f);
-        Assert.Equal(0f, store.E("BGPopup").Position.X);
+        Assert.Equal(0f, store.E("PopUpPurchases/BGPopup").Position.X);
         Assert.Equal(["1000", "3000", "7000"], new[] { 0, 1, 2 }.Select(i => StoreHost.Text(store.E($"Buy{i}/TextTokens"))));
         Assert.Equal("$4.99 USD", StoreHost.Text(store.E("Buy1/TextPrice")));
         Assert.Equal("BUY", StoreHost.Text(store.E("Buy1/ButtonLabel/Text")));
