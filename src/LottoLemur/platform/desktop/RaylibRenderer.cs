@@ -8,9 +8,12 @@ namespace LottoLemur.Platform.Desktop;
 
 /// <summary>
 /// Draws the element tree with Raylib into the window: the 1280×720 design screen is scaled to
-/// fit the window and centred, with bars on the sides that do not match its shape.
+/// fit the window and centred, with bars on the sides that do not match its shape. Where the driver can
+/// show parts of the back buffer (<see cref="GlxSubBuffer"/>), the buffer is never swapped and keeps the
+/// whole picture, so a frame redraws and shows only the parts that changed. Each frame, drawn or not,
+/// reads the window's input and keeps the frame rate's pace.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDisposable
 {
     /// <summary>Pixel size the fonts are rasterised at; text is drawn scaled from it.</summary>
     public const int FontBaseSize = 64;
@@ -24,12 +27,33 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private bool _fontsLoaded;
 
     private readonly Logger _log;
+    private readonly GlxSubBuffer? _subBuffer;
+    private readonly List<(int X, int Y, int W, int H)> _shownParts = new();
+    private (int X, int Y, int W, int H) _part;
+    private bool _drawingParts;
+    private bool _hasPicture;
+    private bool _wholeAsked;
+    private int _pictureWidth, _pictureHeight;
+    private bool _wasMinimized, _wasFocused = true;
+    private long _nextFrame;
 
-    public RaylibRenderer(IStorage storage, Logger log)
+    /// <param name="partialFrames">Show only the changed parts of a frame where the driver can (false: every frame is swapped whole).</param>
+    public RaylibRenderer(IStorage storage, Logger log, bool partialFrames = true)
     {
         _storage = storage;
         _log = log;
+        _subBuffer = partialFrames ? GlxSubBuffer.ForCurrentWindow() : null;
     }
+
+    /// <summary>Frames a second the window keeps to, drawn or not; 0 runs as fast as frames come (benchmarks).</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    public bool CanDrawParts => _subBuffer != null;
+
+    // A swapped back buffer holds nothing afterwards: a screenshot then needs a whole frame drawn into it.
+    public bool NeedsWholeFrame =>
+        _wholeAsked || !_hasPicture || (ScreenshotPath != null && _subBuffer == null) ||
+        Raylib.GetScreenWidth() != _pictureWidth || Raylib.GetScreenHeight() != _pictureHeight;
 
     public Letterbox Letterbox { get; private set; } = Letterbox.For(1280, 720);
     /// <summary>When set, the next frame is written to this PNG before it is shown.</summary>
@@ -41,6 +65,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public Texture2D Texture;
         public int Width => Texture.Width;
         public int Height => Texture.Height;
+        public bool Opaque { get; set; }
     }
 
     /// <summary>Every letter of the seven languages: ASCII, Latin-1, Latin Extended-A and typographic marks.</summary>
@@ -113,7 +138,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            return new RaylibTexture { Texture = tex };
+            return new RaylibTexture { Texture = tex, Opaque = AllOpaque(rgba) };
         }
     }
 
@@ -121,6 +146,24 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var t = (RaylibTexture)texture;
         fixed (byte* p = rgba) Raylib.UpdateTexture(t.Texture, p);
+        t.Opaque = AllOpaque(rgba);
+    }
+
+    /// <summary>Whether every pixel of RGBA bytes has full alpha.</summary>
+    internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba[..(rgba.Length / 4 * 4)]);
+        const uint alpha = 0xFF000000; // little-endian: the fourth byte is the high one
+        int i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            var mask = new System.Numerics.Vector<uint>(alpha);
+            for (; i <= pixels.Length - System.Numerics.Vector<uint>.Count; i += System.Numerics.Vector<uint>.Count)
+                if (!System.Numerics.Vector.EqualsAll(new System.Numerics.Vector<uint>(pixels[i..]) & mask, mask)) return false;
+        }
+        for (; i < pixels.Length; i++)
+            if ((pixels[i] & alpha) != alpha) return false;
+        return true;
     }
 
     public void ReleaseTexture(ITexture texture)
@@ -130,7 +173,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void BeginFrame(Color4 clear)
     {
-        Letterbox = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _drawingParts = false;
+        _pictureWidth = Raylib.GetScreenWidth();
+        _pictureHeight = Raylib.GetScreenHeight();
+        Letterbox = Letterbox.For(_pictureWidth, _pictureHeight);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         var camera = new Camera2D { Offset = Letterbox.Offset, Target = Vector2.Zero, Rotation = 0, Zoom = Letterbox.Scale };
@@ -141,21 +187,115 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         PushClip(new RectF(0, 0, 1280, 720));
     }
 
+    public void BeginParts(Color4 clear)
+    {
+        _drawingParts = true;
+        _shownParts.Clear();
+        _clear = clear;
+        Raylib.BeginDrawing();
+        var camera = new Camera2D { Offset = Letterbox.Offset, Target = Vector2.Zero, Rotation = 0, Zoom = Letterbox.Scale };
+        Raylib.BeginMode2D(camera);
+        _clips.Clear();
+    }
+
+    private Color4 _clear;
+
+    public void BeginPart(RectF part, bool background)
+    {
+        var (x0, y0) = Letterbox.ToWindow(new Vector2(part.X, part.Y));
+        var (x1, y1) = Letterbox.ToWindow(new Vector2(part.Right, part.Bottom));
+        int x = (int)MathF.Floor(x0), y = (int)MathF.Floor(y0);
+        _part = (x, y, (int)MathF.Ceiling(x1) - x, (int)MathF.Ceiling(y1) - y);
+        _shownParts.Add(_part);
+        _clips.Clear();
+        SetClip(new RectF(0, 0, 1280, 720));
+        if (!background) return;
+        // The background as a whole frame has it there: black, then the screen's colour (which alone will do when opaque).
+        if (_clear.A != 255) Raylib.ClearBackground(Color.Black);
+        Raylib.DrawRectangle(0, 0, 1280, 720, ToColor(_clear));
+    }
+
+    public void SetClip(RectF clip)
+    {
+        _clips.Clear();
+        _clips.Push(clip);
+        ApplyClip(clip);
+    }
+
+    public void SkipFrame()
+    {
+        // The back buffer holds what the window shows.
+        TakeScreenshot();
+        FrameDone(polled: false);
+    }
+
     public void EndFrame()
     {
+        if (_drawingParts)
+        {
+            Raylib.EndScissorMode();
+            Raylib.EndMode2D();
+            TakeScreenshot();
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            Rlgl.DrawRenderBatchActive();
+            int height = Raylib.GetRenderHeight();
+            foreach (var (x, y, w, h) in _shownParts) _subBuffer!.Show(x, y, w, h, height);
+            LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            _drawingParts = false;
+            FrameDone(polled: false);
+            return;
+        }
         PopClip();
         Raylib.EndMode2D();
-        if (ScreenshotPath is { } path)
-        {
-            ScreenshotPath = null;
-            var image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
-            ScreenshotTaken?.Invoke(path, ok);
-        }
+        TakeScreenshot();
         long before = System.Diagnostics.Stopwatch.GetTimestamp();
-        Raylib.EndDrawing();
+        bool swapped = _subBuffer == null;
+        if (swapped) Raylib.EndDrawing();
+        else
+        {
+            // Shown without a swap: the back buffer keeps the picture for the frames that redraw parts of it.
+            Rlgl.DrawRenderBatchActive();
+            _subBuffer!.Show(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Raylib.GetRenderHeight());
+        }
         LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(before).TotalMilliseconds;
+        _hasPicture = true;
+        _wholeAsked = false;
+        FrameDone(polled: swapped);
+    }
+
+    /// <summary>Writes the picture the window shows (the back buffer, after the frame's drawing) to the PNG asked for.</summary>
+    private void TakeScreenshot()
+    {
+        if (ScreenshotPath is not { } path) return;
+        ScreenshotPath = null;
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        ScreenshotTaken?.Invoke(path, ok);
+    }
+
+    /// <summary>The end of every frame: the window's events are read (a swap reads them itself), then the pace is kept.</summary>
+    private void FrameDone(bool polled)
+    {
+        if (!polled) Raylib.PollInputEvents();
+        // A window that comes back (restored, or given the focus again) may have lost its picture on the way.
+        bool minimized = Raylib.IsWindowMinimized(), focused = Raylib.IsWindowFocused();
+        if ((_wasMinimized && !minimized) || (focused && !_wasFocused)) _wholeAsked = true;
+        _wasMinimized = minimized;
+        _wasFocused = focused;
+        Pace();
+    }
+
+    private void Pace()
+    {
+        if (TargetFrameRate <= 0) return;
+        long period = System.Diagnostics.Stopwatch.Frequency / TargetFrameRate;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Behind by more than a frame (a slow frame, a stall): start the pace afresh rather than rush to catch up.
+        if (_nextFrame == 0 || now - _nextFrame > period) _nextFrame = now;
+        _nextFrame += period;
+        long wait = _nextFrame - now;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds((double)wait / System.Diagnostics.Stopwatch.Frequency));
     }
 
     /// <summary>How long the last frame spent handing the picture to the display (the swap, and any frame-rate wait).</summary>
@@ -239,8 +379,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void ApplyClip(RectF r)
     {
         var (x, y) = Letterbox.ToWindow(new Vector2(r.X, r.Y));
+        int x0 = (int)x, y0 = (int)y;
         int w = (int)MathF.Ceiling(r.Width * Letterbox.Scale), h = (int)MathF.Ceiling(r.Height * Letterbox.Scale);
-        Raylib.BeginScissorMode((int)x, (int)y, w, h);
+        if (_drawingParts)
+        {
+            // Within a part, the same clip as a whole frame's, cut to the part.
+            int x1 = Math.Min(x0 + w, _part.X + _part.W), y1 = Math.Min(y0 + h, _part.Y + _part.H);
+            x0 = Math.Max(x0, _part.X);
+            y0 = Math.Max(y0, _part.Y);
+            w = Math.Max(0, x1 - x0);
+            h = Math.Max(0, y1 - y0);
+        }
+        Raylib.BeginScissorMode(x0, y0, w, h);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
