@@ -13,7 +13,8 @@ public sealed unsafe class DesktopWindow : IDisposable
     /// <summary>The window's configuration (the start-up benchmark's bare window opens the same).</summary>
     public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
 
-    public DesktopWindow(string assetsDir, Logger log)
+    /// <param name="decoder">Decodes the packaged pictures; its owner may have asked for some ahead, before the window opens.</param>
+    public DesktopWindow(string assetsDir, Logger log, PictureDecoder? decoder = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: pictures and text are drawn on whole pixels and the art carries its own smooth edges,
@@ -26,7 +27,7 @@ public sealed unsafe class DesktopWindow : IDisposable
         Raylib.SetTargetFPS(0);
         var storage = new FileStorage(Path.GetTempPath(), assetsDir);
         SetIcon(storage, log);
-        Renderer = new RaylibRenderer(storage, log);
+        Renderer = new RaylibRenderer(storage, log, decoder: decoder);
         Renderer.LoadFonts();
         Input = new RaylibInput(() => Renderer.Letterbox);
         Audio = new RaylibAudio(storage, log);

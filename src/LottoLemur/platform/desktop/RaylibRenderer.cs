@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using LottoLemur.Platform.Engine;
 using Raylib_cs;
-using StbImageSharp;
 
 namespace LottoLemur.Platform.Desktop;
 
@@ -38,10 +37,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDispo
     private long _nextFrame;
 
     /// <param name="partialFrames">Show only the changed parts of a frame where the driver can (false: every frame is swapped whole).</param>
-    public RaylibRenderer(IStorage storage, Logger log, bool partialFrames = true)
+    public RaylibRenderer(IStorage storage, Logger log, bool partialFrames = true, PictureDecoder? decoder = null)
     {
         _storage = storage;
         _log = log;
+        Decoder = decoder ?? new PictureDecoder(storage);
         _subBuffer = partialFrames ? GlxSubBuffer.ForCurrentWindow() : null;
     }
 
@@ -99,37 +99,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDispo
     {
         if (_pictures.TryGetValue(pictureId, out var cached)) return cached;
         RaylibTexture? texture = null;
-        foreach (var candidate in Candidates(pictureId))
+        using (var picture = Decoder.Take(pictureId))
         {
-            if (!_storage.AssetExists(candidate)) continue;
-            texture = Decode(_storage.ReadAssetBytes(candidate));
-            if (texture != null) break;
+            if (picture != null)
+            {
+                var tex = Raylib.LoadTextureFromImage(picture.Image);
+                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                texture = new RaylibTexture { Texture = tex, Opaque = AllOpaque(picture.Pixels) };
+            }
         }
         if (texture == null) _log.Info($"picture not found: {pictureId}");
         _pictures[pictureId] = texture;
         return texture;
     }
 
-    private static IEnumerable<string> Candidates(string id)
-    {
-        if (Path.HasExtension(id)) { yield return id; yield break; }
-        yield return id + ".png";
-        yield return id + ".jpg";
-    }
-
-    private RaylibTexture? Decode(byte[] bytes)
-    {
-        try
-        {
-            var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            return (RaylibTexture)CreateTexture(img.Width, img.Height, img.Data);
-        }
-        catch (Exception e)
-        {
-            _log.Error("picture could not be decoded", e);
-            return null;
-        }
-    }
+    /// <summary>Decodes the packaged pictures; the window's owner may ask it for the next screens' pictures ahead.</summary>
+    public PictureDecoder Decoder { get; }
 
     public ITexture CreateTexture(int width, int height, byte[] rgba)
     {
@@ -140,6 +125,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDispo
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             return new RaylibTexture { Texture = tex, Opaque = AllOpaque(rgba) };
         }
+    }
+
+    /// <summary>Decoded natively (the same pixels as the managed decoder, several times sooner), the pixels freed at once.</summary>
+    public ITexture? CreateTextureFromEncoded(byte[] encoded)
+    {
+        using var picture = PictureDecoder.DecodeBytes(encoded);
+        if (picture == null) return null;
+        var tex = Raylib.LoadTextureFromImage(picture.Image);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return new RaylibTexture { Texture = tex, Opaque = AllOpaque(picture.Pixels) };
     }
 
     public void UpdateTexture(ITexture texture, byte[] rgba)
@@ -398,6 +393,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDispo
 
     public void Dispose()
     {
+        Decoder.Dispose();
         foreach (var t in _pictures.Values) if (t != null) Raylib.UnloadTexture(t.Texture);
         _pictures.Clear();
         if (_fontsLoaded) { Raylib.UnloadFont(_bold); Raylib.UnloadFont(_black); _fontsLoaded = false; }

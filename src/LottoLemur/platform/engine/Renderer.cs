@@ -50,6 +50,19 @@ public interface IRenderer
     ITexture? GetPicture(string pictureId);
     /// <summary>A texture from decoded RGBA pixels (downloaded pictures, web view frames).</summary>
     ITexture CreateTexture(int width, int height, byte[] rgba);
+    /// <summary>A texture from an encoded picture (PNG, JPEG: a downloaded one); null when the bytes are not a picture.</summary>
+    ITexture? CreateTextureFromEncoded(byte[] encoded)
+    {
+        try
+        {
+            var image = StbImageSharp.ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return CreateTexture(image.Width, image.Height, image.Data);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
+        {
+            return null;
+        }
+    }
     void UpdateTexture(ITexture texture, byte[] rgba);
     void ReleaseTexture(ITexture texture);
 
