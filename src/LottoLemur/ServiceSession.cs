@@ -75,6 +75,7 @@ public sealed class ServiceSession : IDisposable
             return null;
         }
         var root = server.BaseAddress.GetLeftPart(UriPartial.Authority);
+        WarmUp(server, log);
         log.Info("embedded local server at " + root);
         var local = settings with
         {
@@ -85,6 +86,25 @@ public sealed class ServiceSession : IDisposable
             TestAdvertUrl = settings.TestAdvertUrl.Length > 0 ? settings.TestAdvertUrl : LottoLemur.Server.LocalServer.TestAdvertPath,
         };
         return new ServiceSession(WithDefaults(local, root), true, server, log);
+    }
+
+    /// <summary>
+    /// One request of the server's own (its configuration file) before the session uses it: it checks the server
+    /// answers, and the first request of the loading sequence no longer pays for the first connection, parse and route.
+    /// It runs while the window opens, so it costs the start nothing.
+    /// </summary>
+    private static void WarmUp(LottoLemur.Server.LocalServer server, Logger log)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            using var answer = http.GetAsync(new Uri(server.BaseAddress, "content/images/config.json")).GetAwaiter().GetResult();
+            if (!answer.IsSuccessStatusCode) log.Info($"embedded local server: its check answered {(int)answer.StatusCode}");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            log.Info("embedded local server: its check got no answer (" + e.Message + ")");
+        }
     }
 
     /// <summary>The embedded server's handle, when this session started one (tests and tools).</summary>

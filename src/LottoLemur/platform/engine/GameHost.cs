@@ -376,6 +376,18 @@ public sealed class GameHost
         Renderer.EndFrame();
     }
 
+    /// <summary>The whole picture of this moment on another renderer (the trees, then the overlays), as a frame draws it.</summary>
+    internal void DrawWhole(IRenderer renderer)
+    {
+        Layout();
+        var drawer = new ElementDrawer(renderer);
+        renderer.BeginFrame(Background);
+        if (ScreenRoot != null) drawer.Draw(ScreenRoot);
+        for (int i = 0; i < _persistentRoots.Count; i++) drawer.Draw(_persistentRoots[i]);
+        AfterDraw?.Invoke(renderer);
+        renderer.EndFrame();
+    }
+
     /// <summary>Runs frames until the condition holds; false when the frame limit is reached first.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 600)
     {
