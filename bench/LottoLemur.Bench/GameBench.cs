@@ -62,6 +62,7 @@ public static class GameBench
         {
             WsUrl = server.WsUrl, GraphUrl = server.GraphUrl,
             BuiltInGameUrl = server.BaseAddress + "content/games/Game1/html5/mini.html",
+            StoreKey = server.StoreKey,
         });
         var d = new Driver(host, session, lines, window);
         try
@@ -99,7 +100,7 @@ public static class GameBench
             sb.AppendLine(Inv($"  client, touch to first game frame in window    median {c,7:0.0} ms  [{string.Join(" ", client.Select(v => v.ToString("0", CultureInfo.InvariantCulture)))}]"));
             sb.AppendLine(Inv($"    of which: the game's frame starts loading at {Median(navigation):0} ms, the game paints at {Median(paint):0} ms (the page's clock)"));
             sb.AppendLine(Inv($"  ratio {c / b:0.00} (goal: at most 1.3 × the browser's plus one frame = {goal:0.0} ms: {(c <= goal ? "met" : "NOT met")})"));
-            if (shots != null) sb.Append(d.Screenshots(shots));
+            if (shots != null) sb.Append(d.Screenshots(shots)).Append(d.StoreScreenshots(shots));
             return sb.ToString();
         }
         finally
@@ -300,6 +301,43 @@ public static class GameBench
                 popUps.closePopUp();
                 Seconds(0.6);
             }
+            return sb.ToString();
+        }
+
+        /// <summary>The store over the game: its buy button's packs, the test store's sheet, the completed notice, the game again, its offer.</summary>
+        public string StoreScreenshots(string dir)
+        {
+            var sb = new StringBuilder();
+            void Take(string name)
+            {
+                var path = Path.Combine(dir, name + ".png");
+                Shot(path);
+                sb.AppendLine("    " + path);
+            }
+            host.Find<ControllerWebView>().resumePhaser();
+            Until(() => Page("!BingoGame.state.busy && BingoGame.bridge.idle() && !GameLauncher.isPaused()"), "the game playable");
+            Page("document.getElementById('buy').click(); true");
+            Until(() => host.TryFindElement("BGPopup", activeOnly: true) != null, "the token packs");
+            Seconds(0.8);
+            Take("store-packs-over-game");
+            host.Find<LottoLemur.Economy.Purchaser>().BuyProductID(host.Find<LottoLemur.Economy.ControllerPurchases>().productIDs[1], "");
+            var store = (LottoLemur.Platform.Store.TestStore)LottoLemur.Economy.PurchasingSession.Of(host).Store;
+            Until(() => store.Sheet is { Settled: true }, "the store's sheet");
+            Seconds(0.3);
+            Take("store-sheet-over-game");
+            store.Sheet!.Choose(LottoLemur.Platform.Store.TestStoreChoice.Buy);
+            Until(() => host.TryFindElement("PopUpPurchaseCompleted", activeOnly: true) != null, "the completed notice");
+            Seconds(0.3);
+            Take("store-completed-over-game");
+            host.Find<LottoLemur.Economy.ControllerPurchases>().closePopUpPurchaseCompleted();
+            Seconds(0.8);
+            Take("store-game-counting-up");
+            Seconds(1.5);
+            host.Find<LottoLemur.Features.ControllerPopUpPromotions>().buttonOpenPromotions();
+            Until(() => host.TryFindElement("ImagePromotion1", activeOnly: true) != null, "the promotion over the game");
+            Seconds(1);
+            Take("store-promotion-over-game");
+            host.Find<LottoLemur.Features.ControllerPopUpPromotions>().closePromotions();
             return sb.ToString();
         }
     }

@@ -38,7 +38,7 @@ public static class LobbyBench
         try
         {
             var storage = new FileStorage(data, assets);
-            SeedPictureCache(storage);
+            SeedPictureCache(storage, Games);
             var renderer = new RaylibRenderer(storage, new Logger());
             renderer.LoadFonts();
             var recorder = new RecordingRenderer(renderer);
@@ -105,11 +105,11 @@ public static class LobbyBench
     }
 
     /// <summary>Every tile's picture already in the cache, so the map is complete without a network.</summary>
-    private static void SeedPictureCache(FileStorage storage)
+    internal static void SeedPictureCache(FileStorage storage, int games)
     {
         var dir = Path.Combine(storage.PersistentDataPath, "downloadsImg", "games");
         Directory.CreateDirectory(dir);
-        for (int n = 4; n <= Games; n++)
+        for (int n = 4; n <= games; n++)
             File.Copy(Path.Combine(storage.AssetsPath, "games", (1 + n % 3) + ".png"), Path.Combine(dir, n + ".png"), overwrite: true);
     }
 
@@ -138,7 +138,7 @@ public static class LobbyBench
         return (host, host.Find<ViewCoins>());
     }
 
-    private static void Holder(GameHost host, string name, string document)
+    internal static void Holder(GameHost host, string name, string document)
     {
         if (host.CreateComponent(name) is not IResponseHolder holder || !holder.saveData(document))
             throw new InvalidOperationException($"{name} did not take the bench document");
@@ -194,6 +194,9 @@ public static class LobbyBench
             if (Record) Calls.Add(new Call(CallKind.Quad, texture, source, position, size, origin, rotation, tint, roundness));
             inner.DrawQuad(texture, source, position, size, origin, rotation, tint, roundness);
         }
+
+        public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color4 color) =>
+            inner.DrawRing(center, innerRadius, outerRadius, startAngle, endAngle, color);
 
         public void DrawOutline(Vector2 position, Vector2 size, Vector2 origin, float roundness, float thickness, Color4 color)
         {

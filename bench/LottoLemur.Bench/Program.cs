@@ -15,6 +15,9 @@ switch (name)
     case "startup":
         Console.WriteLine(await StartupBench.RunAsync(rest));
         break;
+    case "download":
+        Console.WriteLine(await DownloadBench.RunAsync(rest));
+        break;
     case "game":
         Console.WriteLine(await GameBench.RunAsync(rest));
         break;
@@ -33,6 +36,8 @@ switch (name)
               engine [FRAMES]                 element tree frame against bare Raylib (display)
               lobby [FRAMES]                  lobby frame with 60 games and a coin shower against bare Raylib (display)
               startup [--runs N]              start to "Lobby" against the sum of the same requests' round trips
+              download [RUNS]                 a 200-file, 5 MB package stored while the lobby is shown, against one
+                                              file per frame at 60 frames/s; worst frame against the median (display)
               game [--runs N] [--shots DIR]   touch on a tile to the game's first frame against the browser's own
                                               first paint; with --shots, the game and each pop-up (display and Chromium)
               process [--runs N] [--idle S]   from outside the process: start to the first lobby frame (cold and warm),

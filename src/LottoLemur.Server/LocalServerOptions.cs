@@ -48,6 +48,9 @@ public sealed record LocalServerOptions
     /// <summary>Length of one promotion window; the countdown runs to the end of the current window.</summary>
     public TimeSpan PromotionPeriod { get; init; } = TimeSpan.FromHours(2);
 
+    /// <summary>Which offers the level document carries; <see cref="PromotionPlan.Rotating"/> changes them with every window.</summary>
+    public PromotionPlan Promotions { get; init; } = PromotionPlan.Both;
+
     /// <summary>How long a login's session stays live.</summary>
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
 
@@ -80,4 +83,21 @@ public sealed record LocalServerOptions
 
     /// <summary>Clock of the economy (timers, sessions); tests may pass their own.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
+}
+
+/// <summary>The offers of the level document.</summary>
+public enum PromotionPlan
+{
+    /// <summary>The promotion and the upper promotion, shown one at a time.</summary>
+    Both,
+    /// <summary>The promotion alone.</summary>
+    Single,
+    /// <summary>Both offers, their pictures shown together.</summary>
+    Combined,
+    /// <summary>The promotion alone, without a countdown: an offer without end.</summary>
+    Open,
+    /// <summary>No offer.</summary>
+    None,
+    /// <summary>Both, Single and Combined in turn, one per promotion window.</summary>
+    Rotating,
 }

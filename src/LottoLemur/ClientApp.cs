@@ -253,6 +253,7 @@ public sealed class CombinedInput : IInputSource
     public InputFrame Read()
     {
         var real = _real.Read();
+        // A scripted hold keeps the finger down until its release, whatever the real mouse does.
         if (_scripted.Idle) return real;
         var s = _scripted.Read();
         s.Text ??= real.Text;

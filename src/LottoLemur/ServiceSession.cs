@@ -60,7 +60,12 @@ public sealed class ServiceSession : IDisposable
         try
         {
             // No store key is given: the server keeps its own in its data folder and hands it over below.
-            var options = new LottoLemur.Server.LocalServerOptions { DataDir = Path.Combine(dataDir, "server") };
+            var options = new LottoLemur.Server.LocalServerOptions
+            {
+                DataDir = Path.Combine(dataDir, "server"),
+                // The offers change with each promotion window, so a player meets each kind.
+                Promotions = LottoLemur.Server.PromotionPlan.Rotating,
+            };
             // Start-up only, before the first frame: nothing waits on the main loop yet.
             server = LottoLemur.Server.LocalServer.StartAsync(options).GetAwaiter().GetResult();
         }

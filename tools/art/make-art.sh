@@ -17,6 +17,7 @@ render() { # source width height name [folder]
 render splash_bg.html 1280 720 splash_bg
 convert "$out/splash_bg.png" -quality 88 "$out/splash_bg.jpg" && rm "$out/splash_bg.png"
 render logo.html 360 300 logo
+render "logo.html?icon" 256 256 icon
 render spinner.svg 128 128 spinner
 render icon_connection.svg 208 208 icon_connection
 render icon_guest.svg 112 112 icon_guest

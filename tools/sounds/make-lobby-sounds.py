@@ -104,6 +104,24 @@ def main():
     add(b, 0.16, tone(988.0, 0.5, 6, BELL), 0.8)
     write("notification", b, 0.6)
 
+    # A touched tile: a short, bright tap.
+    b = silence(0.25)
+    add(b, 0.0, click(0.018, 1800), 0.6)
+    add(b, 0.01, tone(1568.0, 0.2, 18, BELL), 0.7)
+    write("tile_click", b, 0.55)
+
+    # Not yet: a gentle low knock, twice.
+    b = silence(0.5)
+    add(b, 0.0, tone(392.0, 0.25, 14, BELL), 0.8)
+    add(b, 0.14, tone(349.2, 0.3, 12, BELL), 0.7)
+    write("popup_level", b, 0.6)
+
+    # Delete offer: a questioning rising pair.
+    b = silence(0.55)
+    add(b, 0.0, tone(523.3, 0.28, 10, BELL), 0.8)
+    add(b, 0.13, tone(698.5, 0.35, 9, BELL), 0.75)
+    write("popup_delete", b, 0.6)
+
 
 if __name__ == "__main__":
     main()

@@ -53,7 +53,7 @@ public static class BetRules
     public static string DenomList => Games.BingoStakes.DefaultDenomsPerGame;
 }
 
-/// <summary>Token packs of the store profile and the two promotions.</summary>
+/// <summary>Token packs of the store profile and the promotions.</summary>
 public static class Shop
 {
     public const string ProfileId = "1";
@@ -77,6 +77,11 @@ public static class Shop
 
     public static readonly Offer UpperPromotion = new("12", "promo2", 6_000_000, "promotion2.png");
 
+    /// <summary>The offer of a window with a single promotion.</summary>
+    public static readonly Offer StarterPromotion = new("13", "promo3", 1_000_000, "promotion3.png");
+
+    public static readonly Offer[] Offers = [Promotion, UpperPromotion, StarterPromotion];
+
     public static string PackProductId(Pack p) => "profile" + ProfileId + "tokens" + p.Id + "casino";
 
     /// <summary>Tokens of a store product and the promotion id it must carry (empty for packs), or null for an unknown product.</summary>
@@ -84,7 +89,7 @@ public static class Shop
     {
         foreach (var p in Packs)
             if (PackProductId(p) == productId) return (p.NumberTokens, "");
-        foreach (var o in new[] { Promotion, UpperPromotion })
+        foreach (var o in Offers)
             if (o.ProductId + "casino" == productId) return (o.Tokens, o.Id);
         return null;
     }

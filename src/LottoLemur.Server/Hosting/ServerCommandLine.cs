@@ -13,7 +13,7 @@ internal sealed record ServerCommandLine(LocalServerOptions? Options, string? Er
     public const string Usage = """
         LottoLemur.Server [--urls http://127.0.0.1:PORT] [--data-dir DIR] [--dev] [--public-url URL]
                           [--store-key-file FILE | --store-key KEY] [--fault-token TOKEN]
-                          [--stack-draw-seconds N] [--big-draw-seconds N]
+                          [--stack-draw-seconds N] [--big-draw-seconds N] [--promotions PLAN]
 
           --urls URL             addresses to listen on, separated by ";" (default http://127.0.0.1:5080)
           --data-dir DIR         SQLite file and logs (default: the user's local data folder)
@@ -26,6 +26,9 @@ internal sealed record ServerCommandLine(LocalServerOptions? Options, string? Er
           --fault-token TOKEN    turns on the HTTP fault control /__faults for requests that carry it in the
                                  X-Fault-Token header (or the environment variable LOTTOLEMUR_FAULT_TOKEN)
           --stack-draw-seconds N, --big-draw-seconds N   draw periods
+          --promotions PLAN      the offers of the level document: both (default), single, combined, open
+                                 (one offer without countdown), none, or rotating (both, single and
+                                 combined in turn, one per promotion window)
         """;
 
     public const string StoreKeyVariable = "LOTTOLEMUR_STORE_KEY";
@@ -34,7 +37,7 @@ internal sealed record ServerCommandLine(LocalServerOptions? Options, string? Er
 
     private static readonly string[] Flags = ["--dev", "--help", "-h"];
 
-    private static readonly string[] Valued = ["--urls", "--data-dir", "--store-key", "--store-key-file", "--public-url", "--fault-token", "--stack-draw-seconds", "--big-draw-seconds"];
+    private static readonly string[] Valued = ["--urls", "--data-dir", "--store-key", "--store-key-file", "--public-url", "--fault-token", "--stack-draw-seconds", "--big-draw-seconds", "--promotions"];
 
     public static ServerCommandLine Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
@@ -89,6 +92,11 @@ internal sealed record ServerCommandLine(LocalServerOptions? Options, string? Er
         if (!Seconds(values, "--stack-draw-seconds", defaults.StackDrawPeriod, out var stack)) return Fail("--stack-draw-seconds needs a whole number above 0");
         if (!Seconds(values, "--big-draw-seconds", defaults.BigDrawPeriod, out var big)) return Fail("--big-draw-seconds needs a whole number above 0");
 
+        var promotions = defaults.Promotions;
+        if (values.TryGetValue("--promotions", out var plan) &&
+            (!Enum.TryParse(plan, ignoreCase: true, out promotions) || !Enum.IsDefined(promotions) || plan.Any(char.IsDigit)))
+            return Fail("--promotions needs one of: both, single, combined, open, none, rotating");
+
         return new ServerCommandLine(new LocalServerOptions
         {
             DataDir = values.GetValueOrDefault("--data-dir")
@@ -99,6 +107,7 @@ internal sealed record ServerCommandLine(LocalServerOptions? Options, string? Er
             FaultToken = faultToken,
             StackDrawPeriod = stack,
             BigDrawPeriod = big,
+            Promotions = promotions,
             LogToConsole = true,
             HandleProcessSignals = true,
         }, null);

@@ -18,6 +18,8 @@ public sealed class ControllerCanvasDEV : ClientComponent
         if (panelDEV.FindDescendant("ButtonCloseDEV")?.Button is { } close) close.Click += clickButtonDEV;
         panelDEV.Active = false;
         visible = false;
+        // The back key closes the open panel before it reaches anything underneath.
+        Host.BackKey.Register(this, panelDEV, clickButtonDEV);
         if (Config.development) showDEV(); else hideDEV();
     }
 

@@ -121,7 +121,7 @@ public sealed class MyNotifications : ClientComponent
         }
         var target = Q.timer < 1 ? Q.startingPosition : Q.wantedPosition;
         var v = new Vector2(Q.velocity3.X, Q.velocity3.Y);
-        Q.currentPos = SmoothDamp(Q.currentPos, target, ref v, SmoothTime, frameTime);
+        Q.currentPos = Easing.SmoothDamp(Q.currentPos, target, ref v, SmoothTime, frameTime);
         Q.velocity3 = new Vector3(v, 0);
 
         var (w, h) = BannerSize();
@@ -194,25 +194,5 @@ public sealed class MyNotifications : ClientComponent
         var at = new Vector2(r.X + (r.Width - measured.X) / 2, r.Y + (r.Height - size) / 2);
         renderer.DrawText(message, textWeight, size, at + new Vector2(2, 2), Vector2.Zero, 0, new Color4(40, 0, 70, 160));
         renderer.DrawText(message, textWeight, size, at, Vector2.Zero, 0, textColor);
-    }
-
-    /// <summary>Critically damped approach to a target, carrying the velocity between steps.</summary>
-    public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 velocity, float smoothTime, float deltaTime)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = current - target;
-        var temp = (velocity + omega * change) * deltaTime;
-        velocity = (velocity - omega * temp) * exp;
-        var output = target + (change + temp) * exp;
-        // Do not overshoot the target.
-        if (Vector2.Dot(target - current, output - target) > 0)
-        {
-            output = target;
-            velocity = (output - target) / MathF.Max(deltaTime, 1e-6f);
-        }
-        return output;
     }
 }

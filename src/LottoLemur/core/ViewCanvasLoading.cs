@@ -19,6 +19,8 @@ public sealed class ViewCanvasLoading : ClientComponent
     {
         _canvas ??= FindElement(RootName);
         hideLoading();
+        // While it shows, the client is busy: the back key waits with the player.
+        Host.BackKey.Register(this, _canvas, static () => { });
     }
 
     public bool isShown => _canvas?.Active == true;

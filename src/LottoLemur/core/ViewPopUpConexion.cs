@@ -14,6 +14,7 @@ public sealed class ViewPopUpConexion : ClientComponent
     // Outside the loading screen the screen's controller reconnects; on the loading screen, the loading controller.
     [Resolved(Optional = true)] private ControllerPopUpConexion? ScreenReconnect { get; set; }
     [Resolved(Optional = true)] private ControllerLoading? Loading { get; set; }
+    [Resolved(Optional = true)] private ModalServerLogin? Login { get; set; }
 
     public override void Awake()
     {
@@ -24,9 +25,9 @@ public sealed class ViewPopUpConexion : ClientComponent
     public override void Start()
     {
         canvasPopUpConexion ??= FindElement(RootName);
-        SetText("TitleConnexionError", "title");
-        SetText("TextConnexionError", "text");
-        SetText("TextButtonConnexionError", "reconnect");
+        SetTexts();
+        // It covers the screen until the player reconnects: the back key reaches nothing underneath.
+        Host.BackKey.Register(this, canvasPopUpConexion, static () => { });
         var button = canvasPopUpConexion.FindDescendant(ButtonName)?.Button;
         if (button != null) button.Click += OnReconnect;
         if (Connection != null) Connection.ConnectionLost += showPopupReconnect;
@@ -36,6 +37,17 @@ public sealed class ViewPopUpConexion : ClientComponent
     public override void OnDestroy()
     {
         if (Connection != null) Connection.ConnectionLost -= showPopupReconnect;
+    }
+
+    /// <summary>A client that never reached the server in this run says so, rather than that a connection was lost.</summary>
+    public bool neverConnected => (Login ?? TryFind<ModalServerLogin>())?.loginPlayer == null;
+
+    private void SetTexts()
+    {
+        bool never = neverConnected;
+        SetText("TitleConnexionError", never ? "titleNeverConnected" : "title");
+        SetText("TextConnexionError", never ? "textNeverConnected" : "text");
+        SetText("TextButtonConnexionError", "reconnect");
     }
 
     private void SetText(string element, string key)
@@ -49,6 +61,7 @@ public sealed class ViewPopUpConexion : ClientComponent
     public void showPopupReconnect()
     {
         if (canvasPopUpConexion == null || canvasPopUpConexion.Active) return;
+        SetTexts();
         canvasPopUpConexion.Active = true;
         canvasPopUpConexion.SetAsLastSibling();
     }

@@ -26,6 +26,8 @@ public sealed class ViewPopUpQuit : ClientComponent
         if (yes?.Button is { } y) y.Click += closeApplication;
         if (no?.Button is { } n) n.Click += closePopUp;
         canvasQuit.Active = false;
+        // A second back press while it is open answers "no".
+        Host.BackKey.Register(this, canvasQuit, closePopUp);
     }
 
     public void showPopUp()

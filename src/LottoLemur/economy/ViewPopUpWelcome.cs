@@ -28,10 +28,21 @@ public sealed class ViewPopUpWelcome : ClientComponent
         tokensWelcome = popUpTokensWelcome.FindDescendant("TokensWelcome");
         SetText(popUpTokensWelcome.FindDescendant("Title"), Languaje.getWords("welcome", "title"));
         SetText(popUpTokensWelcome.FindDescendant("Description1"), Languaje.getWords("welcome", "message2"));
-        SetText(popUpTokensWelcome.FindDescendant("Description2"),
-            Languaje.getWords("welcome", "message3") + (login?.getHoursBetweenStackDraw() ?? "") + Languaje.getWords("welcome", "message4"));
+        SetText(popUpTokensWelcome.FindDescendant("Description2"), stackDrawText(login?.getHoursBetweenStackDraw() ?? ""));
         SetText(buttonAcceptTokens?.FindDescendant("Text"), Languaje.getWords("popups", "accept"));
     }
+
+    /// <summary>"Come back every N hours…", in the singular or the plural form the language uses for N.</summary>
+    public string stackDrawText(string hours)
+    {
+        bool one = int.TryParse(hours, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && isSingular(Languaje.language, n);
+        return one
+            ? Languaje.getWords("welcome", "message3One") + hours + Languaje.getWords("welcome", "message4One")
+            : Languaje.getWords("welcome", "message3") + hours + Languaje.getWords("welcome", "message4");
+    }
+
+    /// <summary>Whether a count takes the singular: 1 everywhere, and 0 too in French.</summary>
+    public static bool isSingular(string language, int count) => count == 1 || (language == "fr" && count == 0);
 
     /// <summary>The button that accepts the tokens; its controller listens to it.</summary>
     public ButtonBehaviour? AcceptButton

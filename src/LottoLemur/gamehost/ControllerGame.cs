@@ -61,6 +61,8 @@ public sealed class ControllerGame : GamePageBridge
     [Resolved] public ModalServerUnlockBetAndDenom modalServerUnlockBetAndDenom = null!;
     [Resolved(Optional = true)] public ControllerDownloads? controllerDownloads;
     [Resolved(Optional = true)] public ControllerLoading? controllerLoading;
+    [Resolved(Optional = true)] public ControllerPurchases? purchases;
+    [Resolved(Optional = true)] public ControllerPopUpPromotions? promotions;
     /// <summary>The bridge the game calls on the browser build.</summary>
     [Resolved(Optional = true)] public ControllerGameWebGL? controllerGameWebGL;
 
@@ -321,13 +323,20 @@ public sealed class ControllerGame : GamePageBridge
         controllerDownloads.readyForDownload(gameActual, messages);
     }
 
-    /// <summary>Buy and no-credits messages. The purchase pop-up opens here once it exists; until then the message is only logged.</summary>
-    public void openPurchases(bool fromNoCredits) =>
-        Log.Info("ControllerGame: " + (fromNoCredits ? "the player cannot pay the round" : "the player asked to buy") +
-                 "; no purchase pop-up on this screen yet");
+    /// <summary>Buy and no-credits messages: the token packs over the game.</summary>
+    public void openPurchases(bool fromNoCredits)
+    {
+        if (purchases != null) purchases.clickBuy();
+        else Log.Info("ControllerGame: " + (fromNoCredits ? "the player cannot pay the round" : "the player asked to buy") +
+                      "; no purchase pop-up on this screen");
+    }
 
-    /// <summary>The promotion message. The promotions pop-up opens here once it exists; until then the message is only logged.</summary>
-    public void openPromotions() => Log.Info("ControllerGame: the player asked for the promotion; no promotions pop-up on this screen yet");
+    /// <summary>The promotion message: the current offer, fetched afresh, over the game.</summary>
+    public void openPromotions()
+    {
+        if (promotions != null) promotions.buttonOpenPromotions();
+        else Log.Info("ControllerGame: the player asked for the promotion; no promotions pop-up on this screen");
+    }
 
     // ---- page settings ----
 

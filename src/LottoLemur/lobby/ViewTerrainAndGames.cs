@@ -132,6 +132,7 @@ public sealed class ViewTerrainAndGames : ClientComponent
                     Hide(tile, "DownloadIcon");
                     tile.Picture = "games/0";
                     SetText(tile.FindDescendant("TextoNivel"), "");
+                    showComingSoon(tile, true);
                 }
             }
         }
@@ -148,15 +149,10 @@ public sealed class ViewTerrainAndGames : ClientComponent
         return tile;
     }
 
-    private void NameTile(Element tile, string name, int number)
+    private static void NameTile(Element tile, string name, int number)
     {
         tile.Name = name;
         tile.Tag = number;
-        // The touch handling of a tile belongs to the game selection, when the client has it.
-        if (number == 0 || !Host.Registry.Contains("ControllerClickGame")) return;
-        try { Host.CreateComponent("ControllerClickGame", tile); }
-        catch (MissingComponentException e) { Log.Info($"{name}: no touch handling ({e.Message})"); }
-        catch (MissingElementException e) { Log.Info($"{name}: no touch handling ({e.Message})"); }
     }
 
     private void Add(Element tile)
@@ -195,8 +191,23 @@ public sealed class ViewTerrainAndGames : ClientComponent
                 SetText(label, text);
             }
             else if (padlock != null) padlock.Active = false;
+            showComingSoon(tile, level == -1);
             i++;
         }
+    }
+
+    public const string ComingSoonLabel = "ComingSoon";
+
+    /// <summary>
+    /// A padlock without a level reads "coming soon" on the tile (the level text itself stays empty:
+    /// that is what tells a touch to explain it with the coming-soon pop-up).
+    /// </summary>
+    public void showComingSoon(Element tile, bool comingSoon)
+    {
+        var label = tile.FindDescendant(ComingSoonLabel);
+        if (label == null) return;
+        label.Active = comingSoon;
+        if (comingSoon) SetText(label.FindDescendant("Text") ?? label, Languaje.getWords("infoComingSoon", "label"));
     }
 
     public void generatePagination()
@@ -253,7 +264,11 @@ public sealed class ViewTerrainAndGames : ClientComponent
     }
 
     public const float HoverScale = 1.06f;
-    private static readonly string[] Overlays = { "CanvasPopUpQuit", "CanvasPopUpWelcome", "CanvasPopUpTokens", "CanvasPopUpConexion" };
+    private static readonly string[] Overlays =
+    {
+        "CanvasPopUpQuit", "CanvasPopUpWelcome", "CanvasPopUpTokens", "CanvasPopUpConexion",
+        ViewPopUpInsufficientLevel.RootName, ViewPopUpDeleteGame.RootName, ViewCanvasLoading.RootName,
+    };
     private Element?[]? _overlays;
 
     /// <summary>The tile under the mouse grows a little, unless a pop-up covers the map.</summary>

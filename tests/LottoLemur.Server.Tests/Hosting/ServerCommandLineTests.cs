@@ -54,6 +54,13 @@ public sealed class ServerCommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("", PromotionPlan.Both)]
+    [InlineData("--promotions rotating", PromotionPlan.Rotating)]
+    [InlineData("--promotions Open", PromotionPlan.Open)]
+    public void The_promotion_plan_is_passed_on(string args, PromotionPlan plan) =>
+        Assert.Equal(plan, Parse("--dev " + args).Options!.Promotions);
+
+    [Theory]
     [InlineData("", "store key is required")]
     [InlineData("--urls http://127.0.0.1:5080", "store key is required")]
     [InlineData("--dev --urls http://0.0.0.0:5080", "store key is required")]
@@ -69,6 +76,8 @@ public sealed class ServerCommandLineTests : IDisposable
     [InlineData("--dev --public-url ftp://games.example.test/", "--public-url")]
     [InlineData("--dev --public-url games.example.test", "--public-url")]
     [InlineData("--dev --fault-token", "needs a value")]
+    [InlineData("--dev --promotions sometimes", "--promotions")]
+    [InlineData("--dev --promotions 2", "--promotions")]
     public void Without_a_usable_key_or_with_bad_options_it_refuses(string args, string error)
     {
         File.WriteAllText(Path.Combine(_dir, "key.txt"), " \n");

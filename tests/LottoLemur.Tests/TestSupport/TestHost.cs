@@ -12,18 +12,19 @@ public sealed class TestHost : IDisposable
 {
     private readonly string _root;
 
+    /// <param name="dataDir">A data directory P the test keeps (a client started again over the same P); by default one of its own.</param>
     public TestHost(bool ownAssets = true, ComponentRegistry? registry = null, IWebRequests? web = null,
-        IWebViewFactory? webViews = null, TimeProvider? wallClock = null)
+        IWebViewFactory? webViews = null, TimeProvider? wallClock = null, AtomicFileWriter? writer = null, string? dataDir = null)
     {
         _root = Path.Combine(Path.GetTempPath(), "lottolemur-test-" + Guid.NewGuid().ToString("N"));
-        DataDir = Path.Combine(_root, "data");
+        DataDir = dataDir ?? Path.Combine(_root, "data");
         AssetsDir = ownAssets ? Path.Combine(_root, "assets") : Path.Combine(AppContext.BaseDirectory, "assets");
         Directory.CreateDirectory(DataDir);
         Directory.CreateDirectory(Path.Combine(AssetsDir, "screens", "templates"));
         Clock = new ManualClock(1f / 60f);
         Input = new ScriptedInput();
         Renderer = new HeadlessRenderer();
-        Storage = new FileStorage(DataDir, AssetsDir);
+        Storage = new FileStorage(DataDir, AssetsDir, writer);
         Host = new GameHost(new HostServices
         {
             Clock = Clock,

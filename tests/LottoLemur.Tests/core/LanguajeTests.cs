@@ -13,10 +13,11 @@ public sealed class LanguajeTests : IDisposable
     private static readonly string[] RequiredKeys =
     {
         "connectionLost.title", "connectionLost.text", "connectionLost.reconnect",
+        "connectionLost.titleNeverConnected", "connectionLost.textNeverConnected",
         "closeApp.title", "closeApp.info", "closeApp.yes", "closeApp.no",
         "popups.accept", "popups.volver", "popups.showMoreOffers",
         "infoInsufficientLevel.title", "infoInsufficientLevel.info",
-        "infoComingSoon.title", "infoComingSoon.info",
+        "infoComingSoon.title", "infoComingSoon.info", "infoComingSoon.label",
         "infoGameDeleted.title", "infoGameDeleted.info", "infoGameDeleted.notification",
         "infoGameDownloaded.notification",
         "buy",
@@ -26,7 +27,7 @@ public sealed class LanguajeTests : IDisposable
         "unlockBetDenom.title", "unlockBetDenom.unlockBet1", "unlockBetDenom.unlockBet2",
         "achievementEarned.title", "achievementEarned.prizeText", "achievementEarned.prizeTextMedal",
         "ads.title", "ads.info", "ads.free", "ads.text1", "ads.text2",
-        "welcome.title", "welcome.message2", "welcome.message3", "welcome.message4",
+        "welcome.title", "welcome.message2", "welcome.message3", "welcome.message4", "welcome.message3One", "welcome.message4One",
         "congratRoulette.title",
         "stack.title", "stack.prize", "stack.collect",
         "roulette.play", "roulette.info1", "roulette.info2",
@@ -184,6 +185,8 @@ public sealed class LanguajeTests : IDisposable
         Assert.EndsWith(" ", t["ads.text1"]);
         Assert.StartsWith(" ", t["ads.text2"]);
         Assert.EndsWith(" ", t["welcome.message3"]);
+        Assert.EndsWith(" ", t["welcome.message3One"]);
+        Assert.StartsWith(" ", t["welcome.message4One"]);
         Assert.EndsWith(" ", t["unlockBetDenom.unlockBet1"]);
     }
 

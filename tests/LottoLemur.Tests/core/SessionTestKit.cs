@@ -125,10 +125,14 @@ public sealed class TestClient : IDisposable
 {
     private readonly List<string> _log = new();
     private readonly Action<string> _sink;
+    private readonly bool _ownsDataDir;
 
+    /// <param name="dataDir">A data directory P the test keeps, to start a client again over it; by default one of its own.</param>
+    /// <param name="storeKey">The key the test store signs receipts with (the server's).</param>
     public TestClient(IWebRequests web, string wsUrl, string graphUrl = "http://127.0.0.1:9/graph", FakeDevice? device = null,
-        IWebViewFactory? webViews = null, string? dataDir = null)
+        IWebViewFactory? webViews = null, string? dataDir = null, string storeKey = "")
     {
+        _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "ll-core-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(DataDir);
         Web = web;
@@ -145,7 +149,7 @@ public sealed class TestClient : IDisposable
             Device = Device,
             WebViews = webViews,
         });
-        Session = ClientSession.Attach(Host, new BuildSettings { WsUrl = wsUrl, GraphUrl = graphUrl, PushAppId = "test-push" });
+        Session = ClientSession.Attach(Host, new BuildSettings { WsUrl = wsUrl, GraphUrl = graphUrl, PushAppId = "test-push", StoreKey = storeKey });
         _sink = line => { lock (_log) _log.Add(line); };
         Host.Log.AddSink(_sink);
     }
@@ -189,6 +193,7 @@ public sealed class TestClient : IDisposable
     public void Dispose()
     {
         Host.Log.RemoveSink(_sink);
+        if (!_ownsDataDir) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -179,6 +179,11 @@ public sealed class HeadlessScriptTests : IAsyncLifetime
             "wait 0.7",
             "click PopUpTokensWelcome/ButtonAcceptTokens",
             "wait 1.8",
+            // Then the promotion on offer, once per run.
+            "wait-element ButtonClosePromotions 10",
+            "wait 0.6",
+            "click ButtonClosePromotions",
+            "wait 0.3",
             "click BotonLogIn",
             "wait-element ButtonCancelLogin 20",
             "click ButtonCancelLogin",

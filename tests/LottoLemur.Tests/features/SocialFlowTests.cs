@@ -40,13 +40,22 @@ public sealed class SocialFlowTests : IAsyncLifetime
 
     private bool IsGuest() => string.Equals(Find<ModalServerLogin>().getGuest(), "true", StringComparison.OrdinalIgnoreCase);
 
-    // The pop-up scales in for half a second and goes 1.5 s after its button.
+    // The pop-up scales in for half a second and goes 1.5 s after its button; then the promotion on offer
+    // opens once per run, and slides in for half a second.
     private void DismissTheWelcome()
     {
         _client.Host.RunFrames(40);
-        if (!Active("PopUpTokensWelcome")) return;
-        _client.Click("PopUpTokensWelcome/ButtonAcceptTokens");
-        Assert.True(_client.RunUntil(() => !Active("CanvasPopUpWelcome")));
+        if (Active("PopUpTokensWelcome"))
+        {
+            _client.Click("PopUpTokensWelcome/ButtonAcceptTokens");
+            Assert.True(_client.RunUntil(() => !Active("CanvasPopUpWelcome")));
+        }
+        // Once its pictures have been fetched (or have failed).
+        Assert.True(_client.RunUntil(() => Find<LottoLemur.Features.ControllerPopUpPromotions>().loadAndShow is null or { IsDone: true }));
+        if (!Active("ButtonClosePromotions")) return;
+        _client.Host.RunFrames(40);
+        _client.Click("ButtonClosePromotions");
+        Assert.True(_client.RunUntil(() => !Active("CanvasPopUpPromotions")));
     }
 
     private void ReachLobby()

@@ -90,14 +90,20 @@ public sealed class ControllerGameTests
         g.Page(ControllerGame.LOTTOLEMUR_GAME_REQUEST, "not json at all {");
         g.Page(ControllerGame.LOTTOLEMUR_NETWORK_ERROR, data: null);
         Assert.Equal("not json at all {", g.Game.dataCleaned); // a message without data keeps the previous one
+        // Buy and no-credits open the token packs over the game; the promotion message fetches the offer.
+        var packs = g.Host.FindElement("BGPopup");
         g.Page(ControllerGame.LOTTOLEMUR_BUTTON_BUY);
+        Assert.True(packs.ActiveInHierarchy);
+        g.Host.Find<LottoLemur.Economy.ControllerPurchases>().closePopUp();
         g.Page(ControllerGame.LOTTOLEMUR_NO_CREDITS);
+        Assert.True(packs.ActiveInHierarchy);
+        g.Host.Find<LottoLemur.Economy.ControllerPurchases>().closePopUp();
         g.Page(ControllerGame.LOTTOLEMUR_BUTTON_BUY_PROMO);
+        Assert.Equal(1, g.Web.Count("getRestoreLevel"));
         Assert.Equal(6, g.Readies);
-        foreach (var t in new[] { "LOTTOLEMUR_SOMETHING_NEW", "LOTTOLEMUR_GAME_REQUEST", "LOTTOLEMUR_NETWORK_ERROR", "LOTTOLEMUR_BUTTON_BUY" })
+        foreach (var t in new[] { "LOTTOLEMUR_SOMETHING_NEW", "LOTTOLEMUR_GAME_REQUEST", "LOTTOLEMUR_NETWORK_ERROR", "LOTTOLEMUR_BUTTON_BUY",
+                     "LOTTOLEMUR_NO_CREDITS", "LOTTOLEMUR_BUTTON_BUY_PROMO" })
             Assert.Contains("ME LLEGA: " + t, g.Log);
-        Assert.Contains(g.Log, l => l.Contains("the player cannot pay the round", StringComparison.Ordinal));
-        Assert.Contains(g.Log, l => l.Contains("asked for the promotion", StringComparison.Ordinal));
     }
 
     [Theory]

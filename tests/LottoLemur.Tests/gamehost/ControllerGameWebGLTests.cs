@@ -125,8 +125,14 @@ public sealed class ControllerGameWebGLTests
     public void The_other_operations_buy_through_the_game_screens_entry_tell_the_unlocked_game_and_do_nothing_for_pause_and_celebration()
     {
         using var g = Browser();
+        var packs = g.Host.FindElement("BGPopup");
         g.Call(ControllerGameWebGL.OP_BUTTON_BUY);
-        Assert.Contains(g.Log, l => l.Contains("the player asked to buy", StringComparison.Ordinal));
+        Assert.True(packs.ActiveInHierarchy, "the token packs open over the game, as for the buy message");
+        g.Seconds(0.5f);
+        Assert.False(g.View.Visible, "the game is hidden under the packs");
+        g.Host.Find<LottoLemur.Economy.ControllerPurchases>().closePopUp();
+        g.Seconds(0.5f);
+        Assert.True(g.View.Visible);
 
         g.Call(ControllerGameWebGL.OP_CHECK_GAME_UNLOCKED, "2", "3");
         Assert.Contains("ControllerGameWebGL: checkGameUnlocked(2, 3) = 4", g.Log);

@@ -4,9 +4,11 @@ using Raylib_cs;
 namespace LottoLemur.Platform.Desktop;
 
 /// <summary>The resizable native window: Raylib's renderer, input and audio.</summary>
-public sealed class DesktopWindow : IDisposable
+public sealed unsafe class DesktopWindow : IDisposable
 {
     public const string Title = "Lotto Lemur";
+    /// <summary>The window's icon among the packaged pictures.</summary>
+    public const string IconAsset = "ui/icon.png";
 
     public DesktopWindow(string assetsDir, Logger log)
     {
@@ -17,10 +19,35 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
         Raylib.SetTargetFPS(60);
         var storage = new FileStorage(Path.GetTempPath(), assetsDir);
+        SetIcon(storage, log);
         Renderer = new RaylibRenderer(storage, log);
         Renderer.LoadFonts();
         Input = new RaylibInput(() => Renderer.Letterbox);
         Audio = new RaylibAudio(storage, log);
+    }
+
+    private static void SetIcon(FileStorage storage, Logger log)
+    {
+        if (!storage.AssetExists(IconAsset))
+        {
+            log.Info($"window icon: {IconAsset} is not packaged");
+            return;
+        }
+        try
+        {
+            var picture = StbImageSharp.ImageResult.FromMemory(storage.ReadAssetBytes(IconAsset), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            fixed (byte* p = picture.Data)
+            {
+                // The window system copies the pixels; the buffer may go once this returns.
+                var image = new Image { Data = p, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                Raylib.SetWindowIcon(image);
+            }
+        }
+        catch (Exception e)
+        {
+            // A picture that does not decode leaves the window without an icon, never without a client.
+            log.Info($"window icon not set ({e.Message})");
+        }
     }
 
     public RaylibRenderer Renderer { get; }

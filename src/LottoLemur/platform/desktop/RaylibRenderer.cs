@@ -178,6 +178,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color4 color)
+    {
+        // Raylib counts from the +x axis, clockwise on the y-down screen; ours from the top.
+        int segments = Math.Clamp((int)((endAngle - startAngle) / 4f), 8, 96);
+        Raylib.DrawRing(center, innerRadius, outerRadius, startAngle - 90f, endAngle - 90f, segments, ToColor(color));
+    }
+
     public void DrawOutline(Vector2 position, Vector2 size, Vector2 origin, float roundness, float thickness, Color4 color)
     {
         var rect = new Rectangle(position.X - origin.X, position.Y - origin.Y, size.X, size.Y);

@@ -4,7 +4,8 @@ namespace LottoLemur.Platform.Engine;
 
 public enum TextAlign { Left, Center, Right }
 public enum TextVAlign { Top, Middle, Bottom }
-public enum FillMethod { Horizontal, Vertical }
+/// <summary>How a fill amount below 1 shows: cut from the right, from the top, or as a ring sector clockwise from the top.</summary>
+public enum FillMethod { Horizontal, Vertical, Radial }
 public enum FontWeight { Bold, Black }
 
 /// <summary>The text an element draws.</summary>
@@ -61,7 +62,11 @@ public sealed class GridLayout
     public Vector2 Padding { get; set; }
 }
 
-/// <summary>Scrolls its content child by dragging or the wheel, horizontally and/or vertically.</summary>
+/// <summary>
+/// Scrolls its content child by dragging or the wheel, horizontally and/or vertically. The content
+/// stays within its bounds: pulled past an end it stretches with growing resistance and springs
+/// back when let go, as a standard scroll view does.
+/// </summary>
 public sealed class ScrollPanel
 {
     public bool Horizontal { get; set; } = true;
@@ -69,13 +74,32 @@ public sealed class ScrollPanel
     public bool Inertia { get; set; } = true;
     /// <summary>Fraction of velocity kept after one second.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
-    public float WheelStep { get; set; } = 60f;
+    /// <summary>The content may be pulled past its ends and springs back; off, it stops hard at them.</summary>
+    public bool Elastic { get; set; } = true;
+    /// <summary>About how many seconds the content takes to spring back into its bounds.</summary>
+    public float Elasticity { get; set; } = 0.1f;
+    /// <summary>Design units one wheel notch scrolls; 0 (the default) is a fifth of the viewport.</summary>
+    public float WheelStep { get; set; }
+    /// <summary>
+    /// Content units at its start (x: from the left edge, y: from the top edge) that scrolling never brings
+    /// back into view: a lead-in that only the opening position shows part of.
+    /// </summary>
+    public Vector2 StartInset { get; set; }
     /// <summary>The scrolled child; by default the first child.</summary>
     public Element? Content { get; set; }
     public Vector2 Velocity { get; set; }
     internal bool Dragging;
+    /// <summary>Where the wheel is gliding the content to, in its local units.</summary>
+    internal Vector2? WheelTarget;
 
-    public void StopMovement() => Velocity = Vector2.Zero;
+    public bool IsDragging => Dragging;
+
+    /// <summary>Stops the glide of a throw or of the wheel (a scripted slide takes over).</summary>
+    public void StopMovement()
+    {
+        Velocity = Vector2.Zero;
+        WheelTarget = null;
+    }
 }
 
 /// <summary>
@@ -137,6 +161,11 @@ public sealed class Element
     public Color4? Outline { get; set; }
     public float FillAmount { get; set; } = 1f;
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    /// <summary>
+    /// Thickness of a radial fill's ring in design units (0 fills a disc sector). A radial fill is drawn
+    /// in the element's colour, always (also at fill 1), as a circle inscribed in its rectangle.
+    /// </summary>
+    public float RingWidth { get; set; }
     /// <summary>Keep the picture's aspect ratio inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
 
@@ -257,7 +286,7 @@ public sealed class Element
         if (Text != null) copy.Text = new TextStyle { Content = Text.Content, FontSize = Text.FontSize, Color = Text.Color, Align = Text.Align, VAlign = Text.VAlign, Wrap = Text.Wrap, Weight = Text.Weight, Shadow = Text.Shadow, ShadowColor = Text.ShadowColor };
         if (Button != null) copy.Button = new ButtonBehaviour { Interactable = Button.Interactable, PressedTint = Button.PressedTint, DisabledTint = Button.DisabledTint };
         if (Grid != null) copy.Grid = new GridLayout { CellSize = Grid.CellSize, Spacing = Grid.Spacing, Columns = Grid.Columns, ColumnMajor = Grid.ColumnMajor, Rows = Grid.Rows, Padding = Grid.Padding };
-        if (Scroll != null) copy.Scroll = new ScrollPanel { Horizontal = Scroll.Horizontal, Vertical = Scroll.Vertical, Inertia = Scroll.Inertia, DecelerationRate = Scroll.DecelerationRate, WheelStep = Scroll.WheelStep };
+        if (Scroll != null) copy.Scroll = new ScrollPanel { Horizontal = Scroll.Horizontal, Vertical = Scroll.Vertical, Inertia = Scroll.Inertia, DecelerationRate = Scroll.DecelerationRate, Elastic = Scroll.Elastic, Elasticity = Scroll.Elasticity, WheelStep = Scroll.WheelStep, StartInset = Scroll.StartInset };
         foreach (var c in _children)
         {
             var cc = c.Clone();

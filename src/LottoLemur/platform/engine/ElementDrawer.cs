@@ -42,6 +42,12 @@ public sealed class ElementDrawer
         tint = tint.WithAlpha(tint.Alpha * parentAlpha);
         if (tint.A == 0) return;
 
+        if (e.FillMethod == FillMethod.Radial)
+        {
+            DrawRadial(e, tint);
+            return;
+        }
+
         var texture = e.PictureTexture;
         if (texture == null && e.Picture != null)
         {
@@ -84,6 +90,22 @@ public sealed class ElementDrawer
         _renderer.DrawQuad(texture, source, position, size, origin, -e.WorldRotation, tint, e.Roundness);
         if (e.Outline is { } outline)
             _renderer.DrawOutline(position, size, origin, e.Roundness, 2f, outline.WithAlpha(outline.Alpha * parentAlpha));
+        QuadsDrawn++;
+    }
+
+    /// <summary>A radial fill: the circle inscribed in the rectangle, filled clockwise from the top.</summary>
+    private void DrawRadial(Element e, Color4 tint)
+    {
+        float fill = Math.Clamp(e.FillAmount, 0f, 1f);
+        if (fill <= 0f) return;
+        var min = ElementLayout.LocalMin(e);
+        var center = Vector2.Transform(min + e.RectSize / 2, e.World);
+        float scale = MathF.Min(MathF.Abs(e.WorldScale.X), MathF.Abs(e.WorldScale.Y));
+        float outer = MathF.Min(e.RectSize.X, e.RectSize.Y) / 2 * scale;
+        if (outer <= 0) return;
+        float inner = e.RingWidth > 0 ? MathF.Max(0, outer - e.RingWidth * scale) : 0;
+        float start = -e.WorldRotation;
+        _renderer.DrawRing(center, inner, outer, start, start + 360f * fill, tint);
         QuadsDrawn++;
     }
 

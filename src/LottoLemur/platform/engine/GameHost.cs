@@ -68,6 +68,8 @@ public sealed class GameHost
     public ComponentRegistry Registry { get; }
     public LayoutLoader Layouts { get; }
     public InputState Input { get; } = new();
+    /// <summary>The layers the back key acts on, topmost first.</summary>
+    public BackKeyLayers BackKey { get; } = new();
     public IStorage Storage => Services.Storage;
     public IPreferences Preferences => Services.Preferences;
     public IAudio Audio => Services.Audio;
@@ -150,9 +152,18 @@ public sealed class GameHost
 
     // ---- components ----
 
-    /// <summary>Creates a component of the current screen (or a free one when no screen is open) and runs its creation hook.</summary>
-    public Component CreateComponent(string name, Element? element = null) =>
-        AddComponent(Registry.Create(name), element, name);
+    /// <summary>
+    /// Creates a component of the current screen (or a free one when no screen is open) and runs its creation hook.
+    /// "Name:Class" makes a component of the class registered under the name, so a screen's derived class (a
+    /// lobby's variant) is found under its base's name.
+    /// </summary>
+    public Component CreateComponent(string name, Element? element = null)
+    {
+        int colon = name.IndexOf(':');
+        return colon < 0
+            ? AddComponent(Registry.Create(name), element, name)
+            : AddComponent(Registry.Create(name[(colon + 1)..]), element, name[..colon]);
+    }
 
     public T AddComponent<T>(T component, Element? element = null, string? name = null) where T : Component
     {
@@ -184,6 +195,7 @@ public sealed class GameHost
         if (c.IsDestroyed) return;
         c.IsDestroyed = true;
         Tasks.StopAll(c);
+        BackKey.Forget(c);
         _screen.Remove(c);
         _persistent.Remove(c);
         if (c.Element is { } e && _persistentRoots.Remove(e)) e.Owner = null;
@@ -287,6 +299,7 @@ public sealed class GameHost
             catch (Exception e) { Log.Error("Frame pump failed", e); }
         }
         _pointer.Dispatch(Input.Frame, Clock.UnscaledDeltaTime);
+        Input.BackTaken = Input.Frame.BackPressed && BackKey.Dispatch(DrawRoots(), Log);
 
         _updating.Clear();
         _updating.AddRange(_persistent);

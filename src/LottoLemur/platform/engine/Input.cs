@@ -51,7 +51,8 @@ public sealed class ScriptedInput : IInputSource
 
     public void Wheel(Vector2 p, Vector2 delta) => Enqueue(new InputFrame { Pointer = p, PointerDown = _queuedDown, Wheel = delta });
 
-    public bool Idle => _queued.Count == 0;
+    /// <summary>Nothing queued and the scripted pointer is not held down (a "press" or "hold" step holds it).</summary>
+    public bool Idle => _queued.Count == 0 && !_down;
 
     public InputFrame Read()
     {
@@ -69,8 +70,13 @@ public sealed class InputState
     public InputFrame Frame;
     public Vector2 PointerPosition => Frame.Pointer;
     public bool PointerDown => Frame.PointerDown;
-    /// <summary>The device's back key (Escape) went down this frame.</summary>
-    public bool BackPressed => Frame.BackPressed;
+    /// <summary>
+    /// The device's back key (Escape) went down this frame and no layer above took it
+    /// (see <see cref="BackKeyLayers"/>).
+    /// </summary>
+    public bool BackPressed => Frame.BackPressed && !BackTaken;
+    /// <summary>Set when this frame's back key was handled by a registered layer.</summary>
+    public bool BackTaken { get; internal set; }
     /// <summary>Set when a pointer press this frame landed on an element (not on empty space).</summary>
     public Element? PressedElement { get; internal set; }
 }

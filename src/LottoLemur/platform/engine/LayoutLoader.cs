@@ -134,6 +134,7 @@ public sealed class LayoutLoader
             case "outline": e.Outline = Color4.Parse(v.GetString()!); break;
             case "fill": e.FillAmount = v.GetSingle(); break;
             case "fillMethod": e.FillMethod = Enum.Parse<FillMethod>(v.GetString()!, ignoreCase: true); break;
+            case "ringWidth": e.RingWidth = v.GetSingle(); break;
             case "preserveAspect": e.PreserveAspect = v.GetBoolean(); break;
             case "clip": e.Clip = v.GetBoolean(); break;
             case "raycast": e.RaycastTarget = v.GetBoolean(); break;
@@ -172,6 +173,9 @@ public sealed class LayoutLoader
                             case "inertia": e.Scroll.Inertia = s.Value.GetBoolean(); break;
                             case "deceleration": e.Scroll.DecelerationRate = s.Value.GetSingle(); break;
                             case "wheelStep": e.Scroll.WheelStep = s.Value.GetSingle(); break;
+                            case "elastic": e.Scroll.Elastic = s.Value.GetBoolean(); break;
+                            case "elasticity": e.Scroll.Elasticity = s.Value.GetSingle(); break;
+                            case "startInset": e.Scroll.StartInset = Vec(s.Value); break;
                             case "content": break;
                             default: throw new MissingLayoutException($"{context}: unknown scroll setting \"{s.Name}\" on \"{e.Name}\"");
                         }

@@ -5,11 +5,14 @@ namespace LottoLemur.Platform.Engine;
 /// <summary>
 /// The mouse as the finger: a press goes to the topmost element that stops the pointer; its
 /// button (or the nearest ancestor's) is pressed, and clicked when released over it again.
-/// Moving past a small distance hands the gesture to the nearest scroll panel instead.
+/// Moving past a small distance hands the gesture to the nearest scroll panel instead: the
+/// button is let go at once (a drag is not a touch held on it) and the content follows the finger.
 /// </summary>
 internal sealed class PointerDispatcher
 {
     public const float DragThreshold = 8f;
+    /// <summary>Seconds the wheel's glide takes to cover most of its way.</summary>
+    public const float WheelGlide = 0.05f;
 
     private readonly GameHost _host;
     private ButtonBehaviour? _pressedButton;
@@ -18,6 +21,7 @@ internal sealed class PointerDispatcher
     private Element? _dragPanelElement;
     private Vector2 _pressPoint;
     private Vector2 _lastPoint;
+    private Vector2 _dragOrigin;
     private bool _dragging;
     private readonly List<Element> _scrolling = new();
 
@@ -32,7 +36,7 @@ internal sealed class PointerDispatcher
             if (input.PointerReleased || !input.PointerDown) OnRelease(input.Pointer);
         }
         if (input.Wheel != Vector2.Zero) OnWheel(input.Pointer, input.Wheel);
-        StepInertia(dt);
+        StepPanels(dt);
     }
 
     private void OnPress(Vector2 p)
@@ -65,22 +69,36 @@ internal sealed class PointerDispatcher
             _pressedButton.IsPressed = true;
             _pressedButton.RaisePress();
         }
-        if (_dragPanel != null) _dragPanel.Velocity = Vector2.Zero;
+        // A finger on a moving panel stops it.
+        _dragPanel?.StopMovement();
     }
 
     private void OnMove(Vector2 p, float dt)
     {
-        if (_dragPanel != null && !_dragging && Vector2.Distance(p, _pressPoint) > DragThreshold)
+        if (_dragPanel != null && _dragPanelElement != null && !_dragging && Vector2.Distance(p, _pressPoint) > DragThreshold &&
+            ContentOf(_dragPanelElement, _dragPanel) is { } dragged)
         {
             _dragging = true;
             _dragPanel.Dragging = true;
-            if (_pressedButton != null) _pressedButton.IsPressed = false; // a drag is not a click
+            if (_pressedButton != null)
+            {
+                // The finger left the button for the panel: it is up as far as the button knows, and no click follows.
+                var button = _pressedButton;
+                button.IsPressed = false;
+                _pressedButton = null;
+                _pressedElement = null;
+                button.RaiseRelease();
+            }
+            _dragOrigin = dragged.Position;
             _lastPoint = _pressPoint;
+            if (!_scrolling.Contains(_dragPanelElement)) _scrolling.Add(_dragPanelElement);
         }
-        if (_dragging && _dragPanel != null && _dragPanelElement != null)
+        if (_dragging && _dragPanel != null && _dragPanelElement != null && ContentOf(_dragPanelElement, _dragPanel) is { } content)
         {
-            var delta = p - _lastPoint;
-            var moved = MoveContent(_dragPanelElement, _dragPanel, delta);
+            var before = content.Position;
+            var target = _dragOrigin + ToLocal(_dragPanelElement, _dragPanel, p - _pressPoint);
+            content.Position = Stretched(_dragPanelElement, _dragPanel, content, target);
+            var moved = ToDesign(_dragPanelElement, content.Position - before);
             if (dt > 0) _dragPanel.Velocity = Vector2.Lerp(_dragPanel.Velocity, moved / dt, 0.5f);
         }
         _lastPoint = p;
@@ -101,6 +119,7 @@ internal sealed class PointerDispatcher
         {
             _dragPanel.Dragging = false;
             if (!_dragPanel.Inertia || !_dragging) _dragPanel.Velocity = Vector2.Zero;
+            // Let go past an end, the content springs back from here.
             if (_dragPanelElement != null && !_scrolling.Contains(_dragPanelElement)) _scrolling.Add(_dragPanelElement);
         }
         _pressedButton = null;
@@ -120,45 +139,120 @@ internal sealed class PointerDispatcher
     {
         for (var e = HitTest(p); e != null; e = e.Parent)
         {
-            if (e.Scroll is not { } panel) continue;
+            if (e.Scroll is not { } panel || ContentOf(e, panel) is not { } content) continue;
+            if (panel.Dragging) return;
             // A plain mouse wheel scrolls a horizontal-only panel sideways.
-            var step = panel.Vertical ? new Vector2(wheel.X, -wheel.Y) : new Vector2(wheel.Y + wheel.X, 0);
+            var notches = panel.Vertical ? new Vector2(wheel.X, -wheel.Y) : new Vector2(wheel.Y + wheel.X, 0);
+            var step = panel.WheelStep > 0 ? new Vector2(panel.WheelStep) : e.RectSize * e.WorldScale / 5f;
+            var from = panel.WheelTarget ?? ScrollLimits.Clamp(e, content, content.Position, panel.StartInset);
             panel.Velocity = Vector2.Zero;
-            MoveContent(e, panel, step * panel.WheelStep);
+            panel.WheelTarget = Keep(panel, content.Position,
+                ScrollLimits.Clamp(e, content, from + ToLocal(e, panel, notches * step), panel.StartInset));
+            if (!_scrolling.Contains(e)) _scrolling.Add(e);
             return;
         }
     }
 
-    private void StepInertia(float dt)
+    /// <summary>Every frame, the panels let go of: the wheel's glide, the spring back into bounds, the throw.</summary>
+    private void StepPanels(float dt)
     {
         if (dt <= 0) return;
         for (int i = _scrolling.Count - 1; i >= 0; i--)
         {
             var e = _scrolling[i];
             var panel = e.Scroll;
-            if (panel == null || !e.ActiveInHierarchy || panel.Dragging || panel.Velocity.LengthSquared() < 1f)
+            var content = panel == null ? null : ContentOf(e, panel);
+            if (panel == null || content == null || !e.ActiveInHierarchy)
             {
-                if (panel != null && !panel.Dragging) panel.Velocity = Vector2.Zero;
+                if (panel != null) panel.StopMovement();
                 _scrolling.RemoveAt(i);
                 continue;
             }
-            var moved = MoveContent(e, panel, panel.Velocity * dt);
-            panel.Velocity = moved == Vector2.Zero ? Vector2.Zero : panel.Velocity * MathF.Pow(panel.DecelerationRate, dt);
+            if (panel.Dragging) continue;
+            if (!StepPanel(e, panel, content, dt)) _scrolling.RemoveAt(i);
         }
     }
 
-    /// <summary>Moves the content by a design-space delta, kept within the viewport; returns what moved.</summary>
-    internal static Vector2 MoveContent(Element viewport, ScrollPanel panel, Vector2 designDelta)
+    /// <summary>One frame of a panel's own movement; false once it rests.</summary>
+    private static bool StepPanel(Element viewport, ScrollPanel panel, Element content, float dt)
     {
-        var content = panel.Content ?? (viewport.Children.Count > 0 ? viewport.Children[0] : null);
-        if (content == null) return Vector2.Zero;
+        var pos = content.Position;
+        if (panel.WheelTarget is { } target)
+        {
+            var next = pos + (target - pos) * (1f - MathF.Exp(-dt / WheelGlide));
+            if (Vector2.Distance(next, target) < 0.5f) { next = target; panel.WheelTarget = null; }
+            content.Position = next;
+            return panel.WheelTarget != null;
+        }
+        var bounded = Keep(panel, pos, ScrollLimits.Clamp(viewport, content, pos, panel.StartInset));
+        var velocity = ToLocal(viewport, panel, panel.Velocity);
+        bool outside = Vector2.DistanceSquared(pos, bounded) > 0f;
+        if (outside && panel.Elastic)
+        {
+            pos = Easing.SmoothDamp(pos, bounded, ref velocity, panel.Elasticity, dt);
+            // Within a hair of the bound: rest on it.
+            if (Vector2.Distance(pos, bounded) < 0.5f)
+            {
+                pos = bounded;
+                velocity = Vector2.Zero;
+            }
+        }
+        else if (outside)
+        {
+            pos = bounded;
+            velocity = Vector2.Zero;
+        }
+        else if (panel.Inertia && velocity != Vector2.Zero)
+        {
+            velocity *= MathF.Pow(panel.DecelerationRate, dt);
+            pos += velocity * dt;
+            if (!panel.Elastic)
+            {
+                var held = Keep(panel, pos, ScrollLimits.Clamp(viewport, content, pos, panel.StartInset));
+                if (held != pos) velocity = Vector2.Zero;
+                pos = held;
+            }
+            if (ToDesign(viewport, velocity).LengthSquared() < 1f) velocity = Vector2.Zero;
+        }
+        else velocity = Vector2.Zero;
+        content.Position = pos;
+        panel.Velocity = ToDesign(viewport, velocity);
+        return velocity != Vector2.Zero || pos != Keep(panel, pos, ScrollLimits.Clamp(viewport, content, pos, panel.StartInset));
+    }
+
+    /// <summary>Past an end, the content moves less and less the further it is pulled.</summary>
+    private static Vector2 Stretched(Element viewport, ScrollPanel panel, Element content, Vector2 target)
+    {
+        var bounded = Keep(panel, target, ScrollLimits.Clamp(viewport, content, target, panel.StartInset));
+        if (!panel.Elastic) return bounded;
+        var size = viewport.RectSize;
+        return new Vector2(bounded.X + Rubber(target.X - bounded.X, size.X), bounded.Y + Rubber(target.Y - bounded.Y, size.Y));
+    }
+
+    private static float Rubber(float overStretch, float viewSize)
+    {
+        if (overStretch == 0 || viewSize <= 0) return 0;
+        return (1 - 1 / (MathF.Abs(overStretch) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretch);
+    }
+
+    /// <summary>Only the panel's scrolling axes change; the other keeps the content's own position.</summary>
+    private static Vector2 Keep(ScrollPanel panel, Vector2 current, Vector2 proposed) =>
+        new(panel.Horizontal ? proposed.X : current.X, panel.Vertical ? proposed.Y : current.Y);
+
+    private static Element? ContentOf(Element viewport, ScrollPanel panel) =>
+        panel.Content ?? (viewport.Children.Count > 0 ? viewport.Children[0] : null);
+
+    /// <summary>A design-space movement (y down) as the content's local one (y up), on the panel's axes.</summary>
+    private static Vector2 ToLocal(Element viewport, ScrollPanel panel, Vector2 design)
+    {
         var scale = viewport.WorldScale;
-        var local = new Vector2(panel.Horizontal ? designDelta.X / scale.X : 0, panel.Vertical ? -designDelta.Y / scale.Y : 0);
-        var before = content.Position;
-        var clamped = ScrollLimits.Clamp(viewport, content, before + local);
-        content.Position = new Vector2(panel.Horizontal ? clamped.X : before.X, panel.Vertical ? clamped.Y : before.Y);
-        var moved = content.Position - before;
-        return new Vector2(moved.X * scale.X, -moved.Y * scale.Y);
+        return new Vector2(panel.Horizontal && scale.X != 0 ? design.X / scale.X : 0, panel.Vertical && scale.Y != 0 ? -design.Y / scale.Y : 0);
+    }
+
+    private static Vector2 ToDesign(Element viewport, Vector2 local)
+    {
+        var scale = viewport.WorldScale;
+        return new Vector2(local.X * scale.X, -local.Y * scale.Y);
     }
 
     /// <summary>The topmost element that stops the pointer at a design-space point.</summary>
@@ -195,26 +289,34 @@ internal sealed class PointerDispatcher
 /// <summary>Keeps scrolled content covering its viewport.</summary>
 public static class ScrollLimits
 {
-    public static Vector2 Clamp(Element viewport, Element content, Vector2 position)
+    /// <summary>
+    /// The nearest position at which the content covers the viewport; content shorter than the viewport
+    /// rests at its start (left, top). <paramref name="startInset"/> units at the content's start (from the
+    /// left, from the top) do not count as content.
+    /// </summary>
+    public static Vector2 Clamp(Element viewport, Element content, Vector2 position, Vector2 startInset = default)
     {
         var vs = viewport.RectSize;
         var cs = content.RectSize;
-        // Content edges relative to the viewport's own rectangle, in the viewport's local units.
+        // Content edges relative to the viewport's own rectangle, in the viewport's local units (y up).
         var vMin = ElementLayout.LocalMin(viewport);
         var span = content.AnchorMax - content.AnchorMin;
         var reference = vMin + vs * (content.AnchorMin + span * content.Pivot);
-        float ClampAxis(float pos, int axis)
-        {
-            float v0 = axis == 0 ? vMin.X : vMin.Y, vLen = axis == 0 ? vs.X : vs.Y;
-            float cLen = (axis == 0 ? cs.X : cs.Y) * (axis == 0 ? content.Scale.X : content.Scale.Y);
-            float pivot = axis == 0 ? content.Pivot.X : content.Pivot.Y;
-            float refv = axis == 0 ? reference.X : reference.Y;
-            // content min edge = refv + pos - pivot*cLen
-            float minEdgeLow = v0 + vLen - cLen, minEdgeHigh = v0;
-            if (cLen <= vLen) minEdgeLow = minEdgeHigh = v0; // short content rests at the start
-            float minEdge = Math.Clamp(refv + pos - pivot * cLen, minEdgeLow, minEdgeHigh);
-            return minEdge - refv + pivot * cLen;
-        }
-        return new Vector2(ClampAxis(position.X, 0), ClampAxis(position.Y, 1));
+
+        // content min edge = reference + pos - pivot * length
+        float cLenX = cs.X * content.Scale.X, cLenY = cs.Y * content.Scale.Y;
+        float minX = reference.X + position.X - content.Pivot.X * cLenX;
+        float minY = reference.Y + position.Y - content.Pivot.Y * cLenY;
+
+        // Horizontally the start is the left edge: [min + inset, min + length] must cover [v0, v0 + viewport].
+        float lowX = vMin.X + vs.X - cLenX, highX = vMin.X - startInset.X;
+        if (lowX > highX) lowX = highX; // short content rests at the start
+        // Vertically (y up) the start is the top edge: [min, min + length - inset] must cover the viewport.
+        float lowY = vMin.Y + vs.Y - cLenY + startInset.Y, highY = vMin.Y;
+        if (lowY > highY) highY = lowY;
+
+        float clampedMinX = Math.Clamp(minX, lowX, highX);
+        float clampedMinY = Math.Clamp(minY, lowY, highY);
+        return new Vector2(position.X + clampedMinX - minX, position.Y + clampedMinY - minY);
     }
 }

@@ -43,6 +43,11 @@ public interface IRenderer
     /// <paramref name="origin"/> point of the quad lands; rotation in degrees clockwise about it.
     /// </summary>
     void DrawQuad(ITexture? texture, RectF source, Vector2 position, Vector2 size, Vector2 origin, float rotation, Color4 tint, float roundness);
+    /// <summary>
+    /// A sector of a ring (a disc when <paramref name="innerRadius"/> is 0) around <paramref name="center"/>;
+    /// angles in degrees, clockwise, 0 at the top.
+    /// </summary>
+    void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color4 color);
     void DrawOutline(Vector2 position, Vector2 size, Vector2 origin, float roundness, float thickness, Color4 color);
     void DrawText(string text, FontWeight weight, float fontSize, Vector2 position, Vector2 origin, float rotation, Color4 color);
     Vector2 MeasureText(string text, FontWeight weight, float fontSize);

@@ -10,6 +10,26 @@ public static class Easing
     /// <summary>Component-wise a + (b − a)·t: a coordinate that does not change stays exactly as it was.</summary>
     public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => t >= 1f ? b : new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t);
 
+    /// <summary>Critically damped approach to a target, carrying the velocity between steps; it never overshoots.</summary>
+    public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 velocity, float smoothTime, float deltaTime)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * exp;
+        var output = target + (change + temp) * exp;
+        // Do not overshoot the target.
+        if (Vector2.Dot(target - current, output - target) > 0)
+        {
+            output = target;
+            velocity = (output - target) / MathF.Max(deltaTime, 1e-6f);
+        }
+        return output;
+    }
+
     public static float SmoothStep(float from, float to, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

@@ -33,6 +33,7 @@ public sealed class HeadlessRenderer : IRenderer
     public void EndFrame() { }
 
     public void DrawQuad(ITexture? texture, RectF source, Vector2 position, Vector2 size, Vector2 origin, float rotation, Color4 tint, float roundness) => QuadsDrawn++;
+    public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color4 color) => QuadsDrawn++;
     public void DrawOutline(Vector2 position, Vector2 size, Vector2 origin, float roundness, float thickness, Color4 color) { }
     public void DrawText(string text, FontWeight weight, float fontSize, Vector2 position, Vector2 origin, float rotation, Color4 color) => TextsDrawn++;
 

@@ -101,16 +101,16 @@ public sealed class PointerAndLayoutTests : IDisposable
         Assert.Equal(0, taps);
         Assert.Equal(-200, content.Position.X, 3);
 
-        // Far past the end: the content's right edge stops at the viewport's.
+        // Far past the end: once let go, the content's right edge comes to rest at the viewport's.
         _t.Input.Press(start);
         for (int i = 1; i <= 20; i++) _t.Input.MoveTo(start - new Vector2(100 * i, 0));
         _t.Input.Release(start - new Vector2(2000, 0));
-        _t.Host.RunFrames(24);
+        _t.Host.RunFrames(24 + 60);
         Assert.Equal(-(900 - 300), content.Position.X, 3);
 
-        // The wheel scrolls a horizontal panel sideways, back to the start at most.
+        // The wheel scrolls a horizontal panel sideways (a short glide), back to the start at most.
         _t.Input.Wheel(_t.Host.CenterOf(_t.Host.FindElement("Panel")), new Vector2(0, 100));
-        _t.Host.RunFrames(1);
+        _t.Host.RunFrames(30);
         Assert.Equal(0, content.Position.X, 3);
     }
 

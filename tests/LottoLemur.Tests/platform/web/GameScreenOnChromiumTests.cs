@@ -1,10 +1,7 @@
-using System.Numerics;
 using LottoLemur.Core;
 using LottoLemur.Gamehost;
 using LottoLemur.Platform.Engine;
 using LottoLemur.Platform.Web;
-using LottoLemur.Tests.Core;
-using PuppeteerSharp;
 
 namespace LottoLemur.Tests.Platform.Web;
 
@@ -13,101 +10,8 @@ namespace LottoLemur.Tests.Platform.Web;
 /// played with the forwarded mouse until a level-up opens a game and a bet, the celebration over the paused
 /// game, the game resumed, and the way back to the lobby through the game's own leave address.
 /// </summary>
-public sealed class GameScreenOnChromiumTests : IAsyncLifetime
+public sealed class GameScreenOnChromiumTests : ChromiumGameTestBase
 {
-    private TestServer? _server;
-    private RecordingWeb? _web;
-    private TestClient? _client;
-    private ChromiumWebViewService? _browser;
-    private string? _missing;
-
-    public async Task InitializeAsync()
-    {
-        if (ChromiumLocator.Find(null, out var why) == null)
-        {
-            _missing = "Chromium not found on PATH: " + why;
-            return;
-        }
-        _server = await TestServer.StartAsync();
-        _web = new RecordingWeb();
-        var dataDir = Directory.CreateTempSubdirectory("ll-game-").FullName;
-        _browser = new ChromiumWebViewService(new ChromiumOptions { DataDirectory = dataDir });
-        if (!await _browser.StartAsync()) throw new InvalidOperationException("Chromium is installed but did not start: " + _browser.UnavailableReason);
-        _client = new TestClient(_web, _server.Server.WsUrl, _server.Server.GraphUrl, webViews: _browser, dataDir: dataDir);
-    }
-
-    public async Task DisposeAsync()
-    {
-        _client?.Dispose();
-        if (_browser != null) await _browser.DisposeAsync();
-        _web?.Dispose();
-        if (_server != null) await _server.DisposeAsync();
-    }
-
-    private GameHost Host => _client!.Host;
-
-    /// <summary>Frames, with a little wall time between them for the browser and the server.</summary>
-    private void Until(Func<bool> condition, string what, double seconds = 30)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end) throw new TimeoutException("waited in vain for " + what + "\n" + string.Join("\n", _client!.LogLines.TakeLast(25)));
-            Host.Frame();
-            Thread.Sleep(4);
-        }
-    }
-
-    private T Await<T>(Task<T> task, string what)
-    {
-        Until(() => task.IsCompleted, what);
-        return task.GetAwaiter().GetResult();
-    }
-
-    private int Logged(string line) => _client!.LogLines.Count(l => l == line);
-
-    /// <summary>The address the lobby builds for a touched tile, as it hands it to the game screen.</summary>
-    private void OpenFromLobby(string tile, int position)
-    {
-        var login = Host.Find<ModalServerLogin>();
-        var bets = Host.Find<LottoLemur.Gamehost.ModalServerUnlockBetAndDenom>();
-        var conn = Host.Find<ControllerConnection>();
-        var s = "?sessionServerId=" + conn.sessionServerId + "&gameServer=" + login.getGameServer() + "&gameMode=0&locale=en_EN" +
-                "&isLottoLemur=true&defaultBet=" + login.getDefaultBetsPerGame() + "&defaultDenom=" + login.getDefaultDenomsPerGame() +
-                "&betIndex=" + bets.getBetIndex() + " &denomIndex=" + bets.getDenomIndex() +
-                "&lobbyURL=gamebridge://LOTTOLEMUR_CONNETION_ERROR?data={id:LOTTOLEMUR_CONNETION_ERROR}";
-        var info = _client!.Session.GameInfo;
-        info.gameName = tile;
-        info.url = login.getGameBingoPaths().Split(',')[position] + s;
-        info.urlIframe = "file://" + _client.DataDir + "/game.html";
-        Host.OpenScreen("Game");
-    }
-
-    private IFrame GameFrame()
-    {
-        var page = ((ChromiumWebView)Host.Find<ControllerWebView>().webView!).Page!;
-        return page.Frames.First(f => f.ParentFrame == page.MainFrame && f.Url.Contains("mini.html", StringComparison.Ordinal));
-    }
-
-    private bool Page(string js)
-    {
-        try { return Await(GameFrame().EvaluateExpressionAsync<bool>(js), js); }
-        catch (PuppeteerException) { return false; }
-        catch (InvalidOperationException) { return false; }
-    }
-
-    /// <summary>Presses a button of the game page with the player's mouse, through the window.</summary>
-    private void Press(string selector)
-    {
-        var view = Host.Find<ControllerWebView>().webView!;
-        var box = Await(Await(GameFrame().QuerySelectorAsync(selector), selector)!.BoundingBoxAsync(), selector)!;
-        var f = view.Frame;
-        var at = new Vector2(f.X + (float)(box.X + box.Width / 2) * f.Width / view.PixelWidth,
-            f.Y + (float)(box.Y + box.Height / 2) * f.Height / view.PixelHeight);
-        _client!.Input.Click(at);
-        Host.RunFrames(3);
-    }
-
     [SkippableFact]
     public void A_game_played_from_the_lobby_levels_up_to_a_new_game_and_bet_celebrates_over_the_paused_game_and_leaves_for_the_lobby()
     {

@@ -1,0 +1,114 @@
+using System.Numerics;
+using LottoLemur.Core;
+using LottoLemur.Gamehost;
+using LottoLemur.Platform.Engine;
+using LottoLemur.Platform.Web;
+using LottoLemur.Tests.Core;
+using PuppeteerSharp;
+
+namespace LottoLemur.Tests.Platform.Web;
+
+/// <summary>
+/// A client with real Chromium against its own local server, and what a test of a game visit does with it:
+/// frames until a condition holds, the game frame's script, the player's mouse on a page button, and the
+/// game opened as the lobby opens it. Skipped where Chromium is missing; failing where it does not start.
+/// </summary>
+public abstract class ChromiumGameTestBase : IAsyncLifetime
+{
+    protected TestServer? _server;
+    protected RecordingWeb? _web;
+    protected TestClient? _client;
+    protected ChromiumWebViewService? _browser;
+    protected string? _missing;
+
+    public async Task InitializeAsync()
+    {
+        if (ChromiumLocator.Find(null, out var why) == null)
+        {
+            _missing = "Chromium not found on PATH: " + why;
+            return;
+        }
+        _server = await TestServer.StartAsync();
+        _web = new RecordingWeb();
+        var dataDir = Directory.CreateTempSubdirectory("ll-game-").FullName;
+        _browser = new ChromiumWebViewService(new ChromiumOptions { DataDirectory = dataDir });
+        if (!await _browser.StartAsync()) throw new InvalidOperationException("Chromium is installed but did not start: " + _browser.UnavailableReason);
+        // The test store signs with the server's key, as the embedded server hands it over.
+        _client = new TestClient(_web, _server.Server.WsUrl, _server.Server.GraphUrl, webViews: _browser, dataDir: dataDir,
+            storeKey: _server.Server.StoreKey);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _client?.Dispose();
+        if (_browser != null) await _browser.DisposeAsync();
+        _web?.Dispose();
+        if (_server != null) await _server.DisposeAsync();
+    }
+
+    protected GameHost Host => _client!.Host;
+
+    /// <summary>Frames, with a little wall time between them for the browser and the server.</summary>
+    protected void Until(Func<bool> condition, string what, double seconds = 30)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) throw new TimeoutException("waited in vain for " + what + "\n" + string.Join("\n", _client!.LogLines.TakeLast(25)));
+            Host.Frame();
+            Thread.Sleep(4);
+        }
+    }
+
+    protected T Await<T>(Task<T> task, string what)
+    {
+        Until(() => task.IsCompleted, what);
+        return task.GetAwaiter().GetResult();
+    }
+
+    protected int Logged(string line) => _client!.LogLines.Count(l => l == line);
+
+    protected bool Active(string name) => Host.TryFindElement(name, activeOnly: true) != null;
+
+    /// <summary>The address the lobby builds for a touched tile (with <paramref name="more"/> parameters), as it hands it to the game screen.</summary>
+    protected void OpenFromLobby(string tile, int position, string more = "")
+    {
+        var login = Host.Find<ModalServerLogin>();
+        var bets = Host.Find<ModalServerUnlockBetAndDenom>();
+        var conn = Host.Find<ControllerConnection>();
+        var s = "?sessionServerId=" + conn.sessionServerId + "&gameServer=" + login.getGameServer() + "&gameMode=0&locale=en_EN" +
+                "&isLottoLemur=true&defaultBet=" + login.getDefaultBetsPerGame() + "&defaultDenom=" + login.getDefaultDenomsPerGame() +
+                "&betIndex=" + bets.getBetIndex() + " &denomIndex=" + bets.getDenomIndex() + more +
+                "&lobbyURL=gamebridge://LOTTOLEMUR_CONNETION_ERROR?data={id:LOTTOLEMUR_CONNETION_ERROR}";
+        var info = _client!.Session.GameInfo;
+        info.gameName = tile;
+        info.url = login.getGameBingoPaths().Split(',')[position] + s;
+        info.urlIframe = "file://" + _client.DataDir + "/game.html";
+        Host.OpenScreen("Game");
+    }
+
+    protected IFrame GameFrame()
+    {
+        var page = ((ChromiumWebView)Host.Find<ControllerWebView>().webView!).Page!;
+        return page.Frames.First(f => f.ParentFrame == page.MainFrame && f.Url.Contains("mini.html", StringComparison.Ordinal));
+    }
+
+    protected bool Page(string js)
+    {
+        try { return Await(GameFrame().EvaluateExpressionAsync<bool>(js), js); }
+        catch (PuppeteerException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>Presses a button of the game page with the player's mouse, through the window.</summary>
+    protected void Press(string selector)
+    {
+        var view = Host.Find<ControllerWebView>().webView!;
+        var box = Await(Await(GameFrame().QuerySelectorAsync(selector), selector)!.BoundingBoxAsync(), selector)!;
+        var f = view.Frame;
+        var at = new Vector2(f.X + (float)(box.X + box.Width / 2) * f.Width / view.PixelWidth,
+            f.Y + (float)(box.Y + box.Height / 2) * f.Height / view.PixelHeight);
+        _client!.Input.Click(at);
+        Host.RunFrames(3);
+    }
+}
