@@ -35,7 +35,7 @@ public abstract class ChromiumGameTestBase : IAsyncLifetime
         if (!await _browser.StartAsync()) throw new InvalidOperationException("Chromium is installed but did not start: " + _browser.UnavailableReason);
         // The test store signs with the server's key, as the embedded server hands it over.
         _client = new TestClient(_web, _server.Server.WsUrl, _server.Server.GraphUrl, webViews: _browser, dataDir: dataDir,
-            storeKey: _server.Server.StoreKey);
+            storeKey: _server.Server.StoreKey, browserBuild: BrowserBuild);
     }
 
     public async Task DisposeAsync()
@@ -45,6 +45,9 @@ public abstract class ChromiumGameTestBase : IAsyncLifetime
         _web?.Dispose();
         if (_server != null) await _server.DisposeAsync();
     }
+
+    /// <summary>The browser build: the game is the web view's own page and calls the client directly.</summary>
+    protected virtual bool BrowserBuild => false;
 
     protected GameHost Host => _client!.Host;
 
@@ -70,6 +73,24 @@ public abstract class ChromiumGameTestBase : IAsyncLifetime
 
     protected bool Active(string name) => Host.TryFindElement(name, activeOnly: true) != null;
 
+    /// <summary>The loading screen to the lobby, whose welcome and first promotion the new player closes.</summary>
+    protected void OpenTheLobbyAsANewPlayer()
+    {
+        Host.OpenScreen("Splashscreen");
+        Until(() => Host.CurrentScreen == "Lobby", "the lobby", 60);
+        // The promotion opens by itself on the first lobby of the run; the player closes it.
+        Until(() => Host.Find<LottoLemur.Features.ControllerPopUpPromotions>().loadAndShow is { IsDone: true }, "the promotion's pictures");
+        Until(() => !Active("PopUpTokensWelcome") || ClickAway("PopUpTokensWelcome/ButtonAcceptTokens"), "the welcome accepted");
+        if (Active("ButtonClosePromotions")) { Host.RunFrames(40); _client!.Click("ButtonClosePromotions"); }
+    }
+
+    private bool ClickAway(string name)
+    {
+        Host.RunFrames(40);
+        if (Active(name)) _client!.Click(name);
+        return !Active(name);
+    }
+
     /// <summary>The address the lobby builds for a touched tile (with <paramref name="more"/> parameters), as it hands it to the game screen.</summary>
     protected void OpenFromLobby(string tile, int position, string more = "")
     {
@@ -87,9 +108,11 @@ public abstract class ChromiumGameTestBase : IAsyncLifetime
         Host.OpenScreen("Game");
     }
 
+    /// <summary>The game's frame: the container's, or, on the browser build, the view's own page.</summary>
     protected IFrame GameFrame()
     {
         var page = ((ChromiumWebView)Host.Find<ControllerWebView>().webView!).Page!;
+        if (BrowserBuild) return page.MainFrame;
         return page.Frames.First(f => f.ParentFrame == page.MainFrame && f.Url.Contains("mini.html", StringComparison.Ordinal));
     }
 
