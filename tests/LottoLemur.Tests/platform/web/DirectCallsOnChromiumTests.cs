@@ -88,6 +88,14 @@ public sealed class DirectCallsOnChromiumTests : IClassFixture<ChromiumFixture>,
         public void Dispose() => View.Dispose();
     }
 
+    /// <summary>A view whose own page has loaded.</summary>
+    private async Task<Calls> Loaded(string url)
+    {
+        var c = new Calls(_fx, url);
+        await c.View.Until(() => c.View.Finished.Count > 0, "the page");
+        return c;
+    }
+
     [SkippableTheory]
     [InlineData("server")]
     [InlineData("stored")]
@@ -95,8 +103,7 @@ public sealed class DirectCallsOnChromiumTests : IClassFixture<ChromiumFixture>,
     {
         Skip.If(_fx.Missing != null, _fx.Missing);
         var url = from == "server" ? _fx.Site.Url("/direct.html") : "file://" + _fx.DataDir + "/Game7/html5/mini.html?locale=en_EN";
-        using var c = new Calls(_fx, url);
-        await c.View.Until(() => c.View.Finished.Count > 0, "the page");
+        using var c = await Loaded(url);
         Assert.Equal(url, c.View.Finished[0]);
         if (from == "server")
         {
@@ -117,8 +124,7 @@ public sealed class DirectCallsOnChromiumTests : IClassFixture<ChromiumFixture>,
     public async Task Frames_inside_the_page_cannot_reach_the_client_and_only_a_frame_of_the_pages_own_origin_reaches_its_functions()
     {
         Skip.If(_fx.Missing != null, _fx.Missing);
-        using var c = new Calls(_fx, _fx.Site.Url("/framed.html"));
-        await c.View.Until(() => c.View.Finished.Count > 0, "the page");
+        using var c = await Loaded(_fx.Site.Url("/framed.html"));
         var results = new Dictionary<string, JsonElement>();
         await c.View.Until(async () =>
         {
@@ -159,8 +165,7 @@ public sealed class DirectCallsOnChromiumTests : IClassFixture<ChromiumFixture>,
     public async Task Calls_with_anything_but_texts_within_the_bound_throw_in_the_page_forged_events_are_dropped_and_the_view_keeps_working()
     {
         Skip.If(_fx.Missing != null, _fx.Missing);
-        using var c = new Calls(_fx, _fx.Site.Url("/direct.html"));
-        await c.View.Until(() => c.View.Finished.Count > 0, "the page");
+        using var c = await Loaded(_fx.Site.Url("/direct.html"));
         var outcome = await c.Top<string>("""
 (() => {
   const r = {};
@@ -203,8 +208,7 @@ public sealed class DirectCallsOnChromiumTests : IClassFixture<ChromiumFixture>,
     public async Task The_client_tells_callers_apart_by_the_frame_and_origin_the_browser_reports_and_by_the_loads_key()
     {
         Skip.If(_fx.Missing != null, _fx.Missing);
-        using var c = new Calls(_fx, _fx.Site.Url("/framed.html"));
-        await c.View.Until(() => c.View.Finished.Count > 0, "the page");
+        using var c = await Loaded(_fx.Site.Url("/framed.html"));
         await c.View.Until(() => c.Page.Frames.Count(f => f.ParentFrame != null) == 3, "the frames");
         var key = c.View.View.DirectCalls!.Token;
         string Record(string token, string text) => JsonSerializer.Serialize(JsonSerializer.Serialize(new { token, op = "report", args = new[] { text } }));
@@ -240,8 +244,7 @@ public sealed class DirectCallsOnChromiumTests : IClassFixture<ChromiumFixture>,
     public async Task A_page_of_another_origin_the_game_goes_to_gets_no_functions_and_the_games_own_page_gets_them_back()
     {
         Skip.If(_fx.Missing != null, _fx.Missing);
-        using var c = new Calls(_fx, _fx.Site.Url("/direct.html"));
-        await c.View.Until(() => c.View.Finished.Count > 0, "the page");
+        using var c = await Loaded(_fx.Site.Url("/direct.html"));
         await c.Top<bool>("location.href = '" + _sameSite.Url("/direct.html") + "'; true");
         await c.View.Until(() => c.View.Finished.Count > 1, "the other page");
         Assert.Equal("undefined", await c.Top<string>("window.atStart"));
