@@ -79,7 +79,7 @@ public abstract class WebViewBase : IWebView
     {
         if (IsDisposed || _faultReason != null) return;
         var gate = new DirectCallGate(spec, BrowserUrl(url));
-        if (gate.Origin.Length == 0) Log("web view: " + url + " has no web origin; its calls will be refused");
+        if (gate.Origin.Length == 0) Log("web view: the page's address has no web origin; its calls will be refused");
         _directCalls = gate;
         OnLoadWithDirectCalls(url, gate);
     }
@@ -99,7 +99,6 @@ public abstract class WebViewBase : IWebView
             Post(() => DirectCall?.Invoke(call));
             return;
         }
-        Log("web view: direct call refused: " + refusal);
         Post(() => DirectCallRefused?.Invoke(refusal!));
     }
 
