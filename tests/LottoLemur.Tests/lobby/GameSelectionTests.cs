@@ -186,12 +186,24 @@ public sealed class GameSelectionTests
         lobby.Preferences.SetString("containerSettings", "{\"sound\":\"off\",\"speed\":\"2 x\"}");
         lobby.OpenLobby();
         // The promotions controller of the lobby, its countdown at 1 h 2 min 5.9 s.
+        lobby.Host.TryFind(ControllerTerrainAndGames.PromotionsName, typeof(Component))?.Destroy();
         lobby.Host.AddComponent(new Countdown(), name: ControllerTerrainAndGames.PromotionsName);
         Assert.Equal(
             "?sessionServerId=s1&gameServer=http://games.test&gameMode=0&locale=en_EN&isLottoLemur=true&defaultBet=1,2,5,10" +
             "&defaultDenom=100,200&betIndex=2 &denomIndex=1&hasPromo=true&countDown=3725" +
             "%7B%22sound%22%3A%22off%22%2C%22speed%22%3A%222%20x%22%7D" + Leave,
             Query(lobby));
+    }
+
+    [Fact]
+    public void The_lobbys_own_promotions_controller_gives_the_time_left()
+    {
+        using var lobby = Lobby(new LobbyDocs { Sequence = "1,2,3", PromotionCountDown = "9000000" });
+        lobby.OpenLobby();
+        lobby.Seconds(2f);
+        var left = lobby.Host.Find<LottoLemur.Features.ControllerPopUpPromotions>().getSecondsRemaining();
+        Assert.InRange(int.Parse(left, System.Globalization.CultureInfo.InvariantCulture), 8990, 8999);
+        Assert.Equal("&hasPromo=true&countDown=" + left, lobby.Get<ControllerTerrainAndGames>().checkHasPromo());
     }
 
     [Theory]
