@@ -143,10 +143,17 @@ public abstract class GamePageBridge : ClientComponent
 
     // ---- achievements ----
 
-    /// <summary>An achievement was won: its prize is asked for, and the gate stays closed until the answer.</summary>
+    // Prize requests under way: a round can win several achievements, and the gate opens only when every
+    // answer is in, so that their pop-ups come in one list and not over a list already showing.
+    private int _achievementsAwaited;
+    // The last prize a pop-up was queued for: an answer that stored nothing leaves it in the holder.
+    private object? _lastPrizeCelebrated;
+
+    /// <summary>An achievement was won: its prize is asked for, and the gate stays closed until every such answer is in.</summary>
     protected void achievementPrize()
     {
         achievReady = false;
+        _achievementsAwaited++;
         var before = modalAchievementPrize.achievementPrize;
         StartCoroutine(conn.getAchievementPrize(r => achievementAnswered(r, before)));
     }
@@ -162,11 +169,13 @@ public abstract class GamePageBridge : ClientComponent
                 return;
             }
             // An answer that stored nothing leaves the last prize in the holder: it was celebrated already.
-            if (ReferenceEquals(modalAchievementPrize.achievementPrize, before))
+            var stored = modalAchievementPrize.achievementPrize;
+            if (ReferenceEquals(stored, before) || ReferenceEquals(stored, _lastPrizeCelebrated))
             {
                 Log.Info("getAchievementPrize: no new prize");
                 return;
             }
+            _lastPrizeCelebrated = stored;
             var p = modalAchievementPrize;
             var gameId = p.getGameId();
             var id = p.getId();
@@ -183,7 +192,8 @@ public abstract class GamePageBridge : ClientComponent
         }
         finally
         {
-            achievReady = true;
+            _achievementsAwaited = Math.Max(0, _achievementsAwaited - 1);
+            achievReady = _achievementsAwaited == 0;
         }
     }
 

@@ -47,12 +47,21 @@ public sealed class GameWeb : IWebRequests
 
     public void Release(string operation) => Held.Remove(operation);
 
+    private readonly Dictionary<string, int> _passes = new();
+
+    /// <summary>Lets the oldest waiting request of a held operation through, the others stay held.</summary>
+    public void ReleaseOne(string operation) => _passes[operation] = _passes.GetValueOrDefault(operation) + 1;
+
     public void Poll()
     {
         foreach (var r in _pending.ToArray())
         {
             var op = Operation(r.Url);
-            if (Held.Contains(op)) continue;
+            if (Held.Contains(op))
+            {
+                if (_passes.GetValueOrDefault(op) == 0) continue;
+                _passes[op]--;
+            }
             _pending.Remove(r);
             if (Answers.TryGetValue(op, out var answer))
             {
