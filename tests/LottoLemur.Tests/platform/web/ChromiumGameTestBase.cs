@@ -91,21 +91,27 @@ public abstract class ChromiumGameTestBase : IAsyncLifetime
         return !Active(name);
     }
 
-    /// <summary>The address the lobby builds for a touched tile (with <paramref name="more"/> parameters), as it hands it to the game screen.</summary>
-    protected void OpenFromLobby(string tile, int position, string more = "")
+    /// <summary>
+    /// The player touches a tile of the lobby, as on screen; the lobby builds the game's address
+    /// (its promotion part, if any, is <paramref name="promotion"/>: checked up to the seconds, which run) and opens the game.
+    /// </summary>
+    protected void OpenFromLobby(string tile, int position, string promotion = "")
     {
+        Until(() => Active(tile), "the tile " + tile);
         var login = Host.Find<ModalServerLogin>();
         var bets = Host.Find<ModalServerUnlockBetAndDenom>();
         var conn = Host.Find<ControllerConnection>();
-        var s = "?sessionServerId=" + conn.sessionServerId + "&gameServer=" + login.getGameServer() + "&gameMode=0&locale=en_EN" +
-                "&isLottoLemur=true&defaultBet=" + login.getDefaultBetsPerGame() + "&defaultDenom=" + login.getDefaultDenomsPerGame() +
-                "&betIndex=" + bets.getBetIndex() + " &denomIndex=" + bets.getDenomIndex() + more +
-                "&lobbyURL=gamebridge://LOTTOLEMUR_CONNETION_ERROR?data={id:LOTTOLEMUR_CONNETION_ERROR}";
-        var info = _client!.Session.GameInfo;
-        info.gameName = tile;
-        info.url = login.getGameBingoPaths().Split(',')[position] + s;
-        info.urlIframe = "file://" + _client.DataDir + "/game.html";
-        Host.OpenScreen("Game");
+        var start = login.getGameBingoPaths().Split(',')[position] +
+                    "?sessionServerId=" + conn.sessionServerId + "&gameServer=" + login.getGameServer() + "&gameMode=0&locale=en_EN" +
+                    "&isLottoLemur=true&defaultBet=" + login.getDefaultBetsPerGame() + "&defaultDenom=" + login.getDefaultDenomsPerGame() +
+                    "&betIndex=" + bets.getBetIndex() + " &denomIndex=" + bets.getDenomIndex() + promotion;
+        _client!.Click(tile);
+        Until(() => Host.CurrentScreen == "Game", "the game screen after a touch on " + tile);
+        var info = _client.Session.GameInfo;
+        Assert.Equal(tile, info.gameName);
+        Assert.StartsWith(start, info.url);
+        Assert.EndsWith("&lobbyURL=gamebridge://LOTTOLEMUR_CONNETION_ERROR?data={id:LOTTOLEMUR_CONNETION_ERROR}", info.url);
+        Assert.Equal("file://" + _client.DataDir + "/game.html", info.urlIframe);
     }
 
     /// <summary>The game's frame: the container's, or, on the browser build, the view's own page.</summary>

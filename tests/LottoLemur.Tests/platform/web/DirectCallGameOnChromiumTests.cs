@@ -21,7 +21,7 @@ public sealed class DirectCallGameOnChromiumTests : ChromiumGameTestBase
         var player = long.Parse(Host.Find<LottoLemur.Core.ControllerConnection>().getPlayerId());
 
         // Cosmic Bingo plays two cards: 20 points a round at the opening stake; level 2 after 10 points, level 3 after 30.
-        OpenFromLobby("Game3", 2, "&hasPromo=true&countDown=600");
+        OpenFromLobby("Game3", 2, "&hasPromo=true&countDown=");
         Until(() => Host.CurrentScreen == "Game" && Host.Find<ControllerWebView>().webView is { } v && v.Alpha >= 1f, "the game screen");
         Until(() => Page("document.body.getAttribute('data-bridge') === 'direct'"), "the game speaking to the client directly");
         Assert.True(Page("new URL(location.href).pathname.endsWith('/mini.html') && window === window.top"), "the game is the view's own page");

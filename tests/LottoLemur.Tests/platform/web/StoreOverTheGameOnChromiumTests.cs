@@ -22,7 +22,7 @@ public sealed class StoreOverTheGameOnChromiumTests : ChromiumGameTestBase
         var player = long.Parse(Host.Find<ControllerConnection>().getPlayerId());
         var before = _server!.Server.Stores.Sessions.GetPlayer(player)!.Balance;
 
-        OpenFromLobby("Game3", 2, "&hasPromo=true&countDown=" + Host.Find<ControllerPopUpPromotions>().getSecondsRemaining());
+        OpenFromLobby("Game3", 2, "&hasPromo=true&countDown=");
         Until(() => Host.CurrentScreen == "Game" && Host.Find<ControllerWebView>().webView is { } v && v.Alpha >= 1f, "the game screen");
         Until(() => Page("!BingoGame.state.busy && BingoGame.bridge.idle()"), "the game ready to play");
         var view = Host.Find<ControllerWebView>().webView!;
