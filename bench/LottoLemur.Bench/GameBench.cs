@@ -19,8 +19,9 @@ namespace LottoLemur.Bench;
 /// tile in the lobby to the first picture of the game drawn in the window, against the browser's own load
 /// and first paint of the same page in a bare page of the same browser, in the same run (goal: at most
 /// 1.3 times that, plus one frame). With --shots DIR it then plays the game and writes screenshots of the
-/// game under its top menu and of each celebration pop-up. Needs a display and Chromium.
-/// Arguments: [--runs N] [--shots DIR].
+/// game under its top menu and of each celebration pop-up. With --browser-build the game is the web view's
+/// own page and calls the client directly. Needs a display and Chromium.
+/// Arguments: [--runs N] [--shots DIR] [--browser-build].
 /// </summary>
 public static class GameBench
 {
@@ -32,6 +33,7 @@ public static class GameBench
     {
         int runs = 5;
         string? shots = null;
+        var browserBuild = args.Contains("--browser-build");
         for (int i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--runs" && int.TryParse(args[i + 1], out var n) && n > 0) runs = n;
@@ -63,8 +65,9 @@ public static class GameBench
             WsUrl = server.WsUrl, GraphUrl = server.GraphUrl,
             BuiltInGameUrl = server.BaseAddress + "content/games/Game1/html5/mini.html",
             StoreKey = server.StoreKey,
+            BrowserBuild = browserBuild,
         });
-        var d = new Driver(host, session, lines, window);
+        var d = new Driver(host, session, lines, window, browserBuild);
         try
         {
             host.OpenScreen("Splashscreen");
@@ -121,8 +124,16 @@ public static class GameBench
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-    private sealed class Driver(GameHost host, ClientSession session, List<string> lines, DesktopWindow window)
+    private sealed class Driver(GameHost host, ClientSession session, List<string> lines, DesktopWindow window, bool browserBuild)
     {
+        /// <summary>The game's frame: the container's, or, on the browser build, the view's own page.</summary>
+        private IFrame? GameFrame(IPage page) => browserBuild
+            ? page.MainFrame
+            : page.Frames.FirstOrDefault(f => f.ParentFrame == page.MainFrame && f.Url.Contains("mini.html", StringComparison.Ordinal));
+
+        /// <summary>The bridge the game speaks to in this build.</summary>
+        private GamePageBridge Bridge => browserBuild ? host.Find<ControllerGameWebGL>() : host.Find<ControllerGame>();
+
         public void Until(Func<bool> done, string what, double seconds = 30)
         {
             var w = Stopwatch.StartNew();
@@ -177,7 +188,7 @@ public static class GameBench
             // Where the time went: when the game's frame began to load and when the game painted, by the page's own clock.
             var touchWall = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds - result;
             var pg = ((ChromiumWebView)host.Find<ControllerWebView>().webView!).Page!;
-            var gf = pg.Frames.First(f => f.ParentFrame == pg.MainFrame && f.Url.Contains("mini.html", StringComparison.Ordinal));
+            var gf = GameFrame(pg)!;
             var times = Sync(gf.EvaluateExpressionAsync<double[]>(
                 "(() => { const p = performance.getEntriesByName('first-contentful-paint')[0]; return [performance.timeOrigin, p ? performance.timeOrigin + p.startTime : 0]; })()"));
             LastNavigation = times[0] - touchWall;
@@ -238,7 +249,7 @@ public static class GameBench
         private bool Page(string js)
         {
             var page = ((ChromiumWebView)host.Find<ControllerWebView>().webView!).Page!;
-            var frame = page.Frames.FirstOrDefault(f => f.ParentFrame == page.MainFrame && f.Url.Contains("mini.html", StringComparison.Ordinal));
+            var frame = GameFrame(page);
             if (frame == null) return false;
             var t = frame.EvaluateExpressionAsync<bool>(js);
             try
@@ -271,7 +282,7 @@ public static class GameBench
             {
                 Until(() => Page("!BingoGame.state.busy && BingoGame.bridge.idle() && !GameLauncher.isPaused()"), "a playable round");
                 Page("BingoGame.play(); true");
-                Until(() => popUps.popUpActive || Page("!BingoGame.state.busy && document.body.getAttribute('data-state') === 'ready'") && !popUps.popUpActive && host.Find<ControllerGame>().lvlPrize && host.Find<ControllerGame>().endGame,
+                Until(() => popUps.popUpActive || Page("!BingoGame.state.busy && document.body.getAttribute('data-state') === 'ready'") && !popUps.popUpActive && Bridge.lvlPrize && Bridge.endGame,
                     "the round's end", 30);
                 Seconds(1.2);
                 while (popUps.popUpActive)

@@ -38,8 +38,10 @@ switch (name)
               startup [--runs N]              start to "Lobby" against the sum of the same requests' round trips
               download [RUNS]                 a 200-file, 5 MB package stored while the lobby is shown, against one
                                               file per frame at 60 frames/s; worst frame against the median (display)
-              game [--runs N] [--shots DIR]   touch on a tile to the game's first frame against the browser's own
-                                              first paint; with --shots, the game and each pop-up (display and Chromium)
+              game [--runs N] [--shots DIR] [--browser-build]
+                                              touch on a tile to the game's first frame against the browser's own
+                                              first paint; with --shots, the game and each pop-up (display and Chromium);
+                                              --browser-build: the game calls the client directly
               process [--runs N] [--idle S]   from outside the process: start to the first lobby frame (cold and warm),
                                               idle memory and CPU, against a bare Raylib window (display)
               hostile oversized|deep|trickle [OPERATION]

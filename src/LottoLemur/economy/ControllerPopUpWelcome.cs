@@ -15,6 +15,7 @@ public sealed class ControllerPopUpWelcome : ClientComponent
     public override void Start()
     {
         if (view.AcceptButton is { } accept) accept.Click += closePopUp;
+        if (view.canvasPopUpWelcome is { } canvas) Host.BackKey.Register(this, canvas, closePopUp);
         checkIsNewPlayer();
     }
 

@@ -36,6 +36,10 @@ public sealed class ControllerPurchases : ClientComponent
         Bind("ButtonClosePurchases", closePopUp);
         Bind("PopUpPurchaseFailed/ButtonAccept", closePopUpPurchaseFailed);
         Bind("PopUpPurchaseCompleted/ButtonAccept", closePopUpPurchaseCompleted);
+        // The back key answers the notice on top, or closes the packs.
+        if (view.popUpPurchases is { } packs) Host.BackKey.Register(this, packs, closePopUp);
+        if (view.popUpPurchases?.FindDescendant("PopUpPurchaseFailed") is { } failed) Host.BackKey.Register(this, failed, closePopUpPurchaseFailed);
+        if (view.popUpPurchases?.FindDescendant("PopUpPurchaseCompleted") is { } completed) Host.BackKey.Register(this, completed, closePopUpPurchaseCompleted);
     }
 
     private void Bind(string path, Action action)

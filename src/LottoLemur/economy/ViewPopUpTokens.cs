@@ -38,6 +38,7 @@ public sealed class ViewPopUpTokens : ClientComponent
         SetText(popUpTokens.FindDescendant("Title"), Languaje.getWords("congratRoulette", "title"));
         SetText(buttonAcceptTokens?.FindDescendant("Text"), Languaje.getWords("popups", "accept"));
         if (buttonAcceptTokens?.Button is { } b) b.Click += closePopUpTokens;
+        Host.BackKey.Register(this, canvasPopUpTokens, closePopUpTokens);
         coins ??= TryFind<ViewCoins>();
     }
 

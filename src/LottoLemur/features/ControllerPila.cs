@@ -24,6 +24,7 @@ public sealed class ControllerPila : ClientComponent
     {
         if (viewPila.CollectButton is { } collect) collect.Click += buttonCollectPila;
         if (viewPila.AcceptButton is { } accept) accept.Click += buttonCollectPopUp;
+        if (viewPila.canvasPopUpPila is { } popUp) Host.BackKey.Register(this, popUp, buttonCollectPopUp);
     }
 
     /// <summary>The collect button: the blinks stop, the loading overlay shows, the draw is asked for.</summary>

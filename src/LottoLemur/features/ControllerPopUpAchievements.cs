@@ -51,6 +51,7 @@ public sealed class ControllerPopUpAchievements : ClientComponent
         Bind(view.canvasPopUpAchievements.FindDescendant(CloseButton), closeAchievements);
         Bind(view.buttonLottoLemurAchievements, clickLottoLemurButton);
         Bind(view.popUpAchievements.FindDescendant("Title"), clickTitle);
+        Host.BackKey.Register(this, view.canvasPopUpAchievements, closeAchievements);
 
         effectSigue = false;
         buttonsAchiev = new();

@@ -52,6 +52,7 @@ public class ControllerPopUpPromotions : ClientComponent, LottoLemur.Lobby.IProm
         Bind("ButtonPromotion1", buyPromotion);
         Bind("ButtonNext", nextPromotion);
         if (view.canvasPopUpPromotions?.FindDescendant("ButtonClosePromotions")?.Button is { } close) close.Click += closePromotions;
+        if (view.canvasPopUpPromotions != null) Host.BackKey.Register(this, view.canvasPopUpPromotions, closePromotions);
         startPromotion();
     }
 

@@ -29,6 +29,8 @@ public sealed class ControllerRoulette : ClientComponent
         buttonRoulette = FindElement("ButtonRoulette");
         if (buttonRoulette.Button is { } open) open.Click += openRoulette;
         if (viewRoulette.PlayButton is { } play) play.Click += clickPlay;
+        // The wheel has no way out but its spin: the back key does nothing while it is up.
+        if (viewRoulette.canvasRoulette is { } wheel) Host.BackKey.Register(this, wheel, static () => { });
         checkRoulette();
     }
 

@@ -15,10 +15,11 @@ namespace LottoLemur.Gamehost;
 /// The "Game" screen: runs one game in the web view below the top menu and serves the page's
 /// messages: page settings, the package's file list, purchases and promotions, the balance and level
 /// bar, level prizes, achievement prizes and new bets, and, between rounds, the celebration pop-ups.
-/// Leaving always goes back through the loading screen.
+/// On the browser build the game is the web view's own page and calls the client directly
+/// (<see cref="ControllerGameWebGL"/>) instead. Leaving always goes back through the loading screen.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "the surface is disposed when the screen's component is destroyed")]
-public sealed class ControllerGame : ClientComponent
+public sealed class ControllerGame : GamePageBridge
 {
     public const string SCREEN = "Game";
     public const string LOADING_SCREEN = "Splashscreen";
@@ -46,37 +47,24 @@ public sealed class ControllerGame : ClientComponent
     public const string READY = "window.postMessage(JSON.stringify({ id:'READY'}),'*')";
     public const string NO_URL_LOG = "NO SE ABRE JUEGO PORQUE URL LLEGA VACIA";
 
-    // ---- session state of this visit ----
+    // ---- session state of this visit (the game session itself is the bridge's, see GamePageBridge) ----
     public string urlGame = "";
     public string urlLocal = "";
-    public int[] gameSequence = Array.Empty<int>();
     public string gameActual = "";
-    public List<PopUp> listPopUps = new();
-    public string popUpType = "";
-    public int gameUnlocked;
-    public bool endGame = true;
-    public bool achievReady = true;
-    public bool lvlPrize = true;
-    public string dataCleaned = "";
     public string[] messages = Array.Empty<string>();
     public IWebView? webView;
     public Element? menuTopGame;
     /// <summary>The web view's top edge in screen pixels.</summary>
     public float topOffset;
 
-    [Resolved] public ViewPopUpInGame viewPopUpInGame = null!;
     [Resolved] public ControllerWebView controllerWebView = null!;
-    [Resolved] public ControllerConnection conn = null!;
-    [Resolved] public ModalServerRestoreLevel modalServerRestoreLevel = null!;
-    [Resolved] public ModalServerGameInformation modalServerGameInformation = null!;
     [Resolved] public ModalServerUnlockBetAndDenom modalServerUnlockBetAndDenom = null!;
-    [Resolved] public ModalAchievementPrize modalAchievementPrize = null!;
-    [Resolved] public ViewLobbyCounters viewLobbyCounters = null!;
     [Resolved(Optional = true)] public ControllerDownloads? controllerDownloads;
     [Resolved(Optional = true)] public ControllerLoading? controllerLoading;
     [Resolved(Optional = true)] public ControllerPurchases? purchases;
     [Resolved(Optional = true)] public ControllerPopUpPromotions? promotions;
-    [Resolved(Optional = true)] public ViewPopUpConexion? viewPopUpConexion;
+    /// <summary>The bridge the game calls on the browser build.</summary>
+    [Resolved(Optional = true)] public ControllerGameWebGL? controllerGameWebGL;
 
     private WebViewSurface? _surface;
     private bool _leaving;
@@ -104,7 +92,7 @@ public sealed class ControllerGame : ClientComponent
             _hiddenForConnection = true;
             controllerWebView.hideWebView();
         }
-        if (endGame && achievReady && lvlPrize) checkPopUp();
+        base.Update();
     }
 
     private bool _hiddenForConnection;
@@ -117,6 +105,8 @@ public sealed class ControllerGame : ClientComponent
             webView.MessageReceived -= OnPageMessage;
             webView.BackKey -= closeWebView;
             webView.Faulted -= OnFaulted;
+            webView.DirectCall -= OnDirectCall;
+            webView.DirectCallRefused -= OnDirectCallRefused;
         }
         _surface?.Dispose();
         _surface = null;
@@ -140,13 +130,12 @@ public sealed class ControllerGame : ClientComponent
         float navBarHeight = Host.TryFindElement(NAV_BAR) is { } nav ? DesignHeight(nav) : 720f;
         topOffset = navBarHeight <= 0 ? 0 : menuHeight * screenHeight / navBarHeight;
 
-        if (Config.browserBuild) return;
         if (Host.Services.WebViews is not { } factory)
         {
             Log.Info("ControllerGame: this client has no web view; the game cannot be shown");
             return;
         }
-        if (urlLocal.Length == 0)
+        if (urlLocal.Length == 0 && !Config.browserBuild)
         {
             urlLocal = "file://" + Host.Storage.PersistentDataPath.TrimEnd('/') + "/" + ControllerLoading.FramePage;
             Log.Info("ControllerGame: no container address was handed over; using " + urlLocal);
@@ -166,13 +155,44 @@ public sealed class ControllerGame : ClientComponent
         root.AddChild(element, background?.Parent == root ? background.SiblingIndex + 1 : 0);
         _surface = new WebViewSurface(Host, view, element);
 
-        view.PageFinished += OnPageFinished;
-        view.MessageReceived += OnPageMessage;
         view.BackKey += closeWebView;
         view.Faulted += OnFaulted;
-        view.LoadUrl(urlLocal);
+        if (Config.browserBuild) openDirectCallGame(view);
+        else
+        {
+            view.PageFinished += OnPageFinished;
+            view.MessageReceived += OnPageMessage;
+            view.LoadUrl(urlLocal);
+        }
         view.Show(true, FADE_SECONDS);
     }
+
+    /// <summary>
+    /// The browser build: the game is the web view's own page (no container, no frame address, no messages)
+    /// and calls the bridge's operations directly; the bridge is given the bet document and the lobby's
+    /// sequence before the game can report a level-up.
+    /// </summary>
+    private void openDirectCallGame(IWebView view)
+    {
+        if (controllerGameWebGL == null)
+        {
+            Log.Info("ControllerGame: the browser build has no ControllerGameWebGL on this screen; the game cannot reach the client");
+            return;
+        }
+        controllerGameWebGL.supply(gameSequence, modalServerUnlockBetAndDenom);
+        view.DirectCall += OnDirectCall;
+        view.DirectCallRefused += OnDirectCallRefused;
+        if (urlGame.Length == 0)
+        {
+            Log.Info(NO_URL_LOG);
+            return;
+        }
+        view.LoadWithDirectCalls(urlGame, ControllerGameWebGL.DIRECT_CALLS);
+    }
+
+    private void OnDirectCall(WebViewCall call) => controllerGameWebGL?.receive(call);
+
+    private void OnDirectCallRefused(string reason) => Log.Info("ControllerGameWebGL: refused a call: " + reason);
 
     private static float DesignHeight(Element e)
     {
@@ -351,67 +371,13 @@ public sealed class ControllerGame : ClientComponent
         var creditsNode = PageData.member(payload, "info", "credits");
         if (PageData.int64(creditsNode) is { } credits) viewLobbyCounters.updateBalance(credits >= 0 ? PageData.text(creditsNode)! : "");
         else Log.Info("ControllerGame: the round reported no balance");
-
-        var level = modalServerRestoreLevel;
-        long initial = LevelRules.figure(level.getInitialPointsLevel());
-        long pointsNextLevel = LevelRules.figure(level.getNextPointsLevel());
-        long reported = PageData.int64(PageData.member(payload, "info", "points")) ?? 0;
-        long pointsNow = LevelRules.addPoints(LevelRules.figure(level.getPoints()), reported);
-        var levelBefore = level.getLevel();
-        level.setPoints(pointsNow);
-
-        if (LevelRules.crossesLevel(pointsNow, pointsNextLevel))
-        {
-            lvlPrize = false;
-            StartCoroutine(conn.getLevelPrize(r => levelPrizeAnswered(r, levelBefore)));
-        }
-        else
-        {
-            lvlPrize = true;
-            viewLobbyCounters.updatePercentatge(pointsNow, initial, pointsNextLevel);
-        }
+        addReportedPoints(payload);
     }
 
-    private void levelPrizeAnswered(CompletedRequest r, string levelBefore)
-    {
-        if (r.failed)
-        {
-            // The level-up waits for a later report; the player is told when the server was not reached.
-            Log.Info("getLevelPrize: " + r.error);
-            if (r.error != ControllerConnection.UnreadableAnswer) showConnectionLost();
-            return;
-        }
-        var level = modalServerRestoreLevel;
-        long pointsNow = LevelRules.figure(level.getPoints());
-        long initial = LevelRules.figure(level.getInitialPointsLevel());
-        long pointsNextLevel = LevelRules.figure(level.getNextPointsLevel());
-        var newLevel = level.getLevel();
-        viewLobbyCounters.updateLevel(newLevel);
-        viewLobbyCounters.updatePercentatge(pointsNow, initial, pointsNextLevel);
-        int unlocked = checkGameUnlocked((int)LevelRules.figure(levelBefore), (int)LevelRules.figure(newLevel));
-        var lastBet = modalServerUnlockBetAndDenom.getLastBet();
-        StartCoroutine(conn.requestUnlockBetAndDenom(_ => unlockAnswered(unlocked, lastBet)));
-    }
-
-    private void unlockAnswered(int unlocked, string lastBetBefore)
-    {
-        bool betUnlocked = modalServerUnlockBetAndDenom.getLastBet() != lastBetBefore;
-        if (unlocked >= 0)
-        {
-            gameUnlocked = unlocked;
-            popUpType = LevelRules.levelPopUpType(popUpType, gameUnlocked: true, betUnlocked);
-            if (betUnlocked) sendCelebrated();
-        }
-        else popUpType = LevelRules.levelPopUpType(popUpType, gameUnlocked: false, betUnlocked);
-        lvlPrize = true;
-    }
-
-    /// <summary>The game the level-up opened (its number in the lobby sequence), or -1.</summary>
-    public int checkGameUnlocked(int levelBefore, int levelNow) =>
-        modalServerGameInformation.checkGameUnlocked(gameSequence, levelBefore, levelNow);
+    protected override ModalServerUnlockBetAndDenom betDocument => modalServerUnlockBetAndDenom;
 
     /// <summary>Tells the game page that a level-up opened a game and a bet, with the bet and denomination to start from.</summary>
-    public void sendCelebrated()
+    public override void sendCelebrated()
     {
         var snippet = celebratedSnippet(modalServerUnlockBetAndDenom.getBetIndex(), modalServerUnlockBetAndDenom.getDenomIndex());
         if (!Config.browserBuild) webView?.EvaluateJavascript(snippet);
@@ -446,84 +412,13 @@ public sealed class ControllerGame : ClientComponent
         endGame = true;
     }
 
-    /// <summary>Between rounds: queues the level-up pop-up, pauses the game and shows what is queued.</summary>
-    public void checkPopUp()
-    {
-        var level = modalServerRestoreLevel;
-        switch (popUpType)
-        {
-            case LevelRules.ONLY_LEVEL:
-                listPopUps.Add(new PopUp(PopUp.ONLY_LEVEL, level.getLevel(), level.getPrizeInCredits()));
-                Log.Info("TOKENS FROM SERVER: " + level.getPrizeInCredits());
-                break;
-            case LevelRules.GAME_UNLOCKED:
-                listPopUps.Add(new PopUp(PopUp.GAME_UNLOCKED, level.getLevel(), level.getPrizeInCredits(), Dec(gameUnlocked)));
-                break;
-            case LevelRules.LEVEL_GAME_BET:
-                listPopUps.Add(new PopUp(PopUp.LEVEL_GAME_BET, level.getLevel(), level.getPrizeInCredits(), Dec(gameUnlocked),
-                    modalServerUnlockBetAndDenom.getLastBet()));
-                break;
-        }
-        if (listPopUps.Count == 0) return;
-        stopPhaser();
-        viewPopUpInGame.openPopUps(listPopUps);
-        listPopUps = new List<PopUp>();
-        gameUnlocked = 0;
-        popUpType = "";
-    }
-
-    public void stopPhaser() => controllerWebView.setPhaserPaused(true);
-
-    // ---- achievements ----
-
-    private void achievementPrize()
-    {
-        achievReady = false;
-        var before = modalAchievementPrize.achievementPrize;
-        StartCoroutine(conn.getAchievementPrize(r => achievementAnswered(r, before)));
-    }
-
-    private void achievementAnswered(CompletedRequest r, object? before)
-    {
-        try
-        {
-            if (r.failed)
-            {
-                Log.Info("getAchievementPrize: " + r.error);
-                if (r.error != ControllerConnection.UnreadableAnswer) showConnectionLost();
-                return;
-            }
-            // An answer that stored nothing leaves the last prize in the holder: it was celebrated already.
-            if (ReferenceEquals(modalAchievementPrize.achievementPrize, before))
-            {
-                Log.Info("getAchievementPrize: no new prize");
-                return;
-            }
-            var p = modalAchievementPrize;
-            var gameId = p.getGameId();
-            var id = p.getId();
-            var type = p.getType();
-            var prize = p.getPrizeInCredits();
-            var repetitions = p.getRepetitions();
-            if (LevelRules.figure(gameId) >= 1 && LevelRules.figure(id) >= 1)
-                listPopUps.Add(new PopUp(PopUp.ACHIEVEMENT, gameId, prize, id, "", "", ""));
-            else if (type is "JACKPOT" or "GAMES")
-                listPopUps.Add(new PopUp(PopUp.ACHIEVEMENT, gameId, prize, id, type, repetitions, ""));
-            else if (type == "ALL_ACHIEVEMENTS")
-                listPopUps.Add(new PopUp(PopUp.ACHIEVEMENT, gameId, prize, id, type, repetitions, p.getGameIdAllachievements()));
-            else Log.Info("getAchievementPrize: no pop-up for an achievement of type \"" + type + "\"");
-        }
-        finally
-        {
-            achievReady = true;
-        }
-    }
+    public override void stopPhaser() => controllerWebView.setPhaserPaused(true);
 
     /// <summary>The reconnect pop-up over the game: the web view goes away while it is up.</summary>
-    private void showConnectionLost()
+    protected override void showConnectionLost()
     {
         if (viewPopUpConexion == null) return;
-        viewPopUpConexion.showPopupReconnect();
+        base.showConnectionLost();
         _hiddenForConnection = true;
         controllerWebView.hideWebView();
     }
@@ -540,6 +435,4 @@ public sealed class ControllerGame : ClientComponent
         controllerWebView.hideAndDelete(true);
         GameInfo.gameName = "";
     }
-
-    private static string Dec(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

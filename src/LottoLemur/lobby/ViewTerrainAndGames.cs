@@ -268,6 +268,8 @@ public sealed class ViewTerrainAndGames : ClientComponent
     {
         "CanvasPopUpQuit", "CanvasPopUpWelcome", "CanvasPopUpTokens", "CanvasPopUpConexion",
         ViewPopUpInsufficientLevel.RootName, ViewPopUpDeleteGame.RootName, ViewCanvasLoading.RootName,
+        "CanvasPopUpAchievements", "CanvasRanking", "CanvasPopUpPromotions", "PopUpPurchases", "CanvasPopUpPila",
+        "CanvasRoulette", "PanelDEV",
     };
     private Element?[]? _overlays;
 

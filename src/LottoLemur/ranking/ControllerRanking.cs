@@ -35,6 +35,7 @@ public sealed class ControllerRanking : ClientComponent
     {
         Bind(Host.TryFindElement(LobbyButton), buttonRanking);
         Bind(viewRanking.canvasRanking.FindDescendant(CloseButton), buttonCloseRanking);
+        Host.BackKey.Register(this, viewRanking.canvasRanking, buttonCloseRanking);
         for (int n = 0; n <= 5; n++)
         {
             var tab = n;

@@ -130,7 +130,7 @@ public sealed class TestClient : IDisposable
     /// <param name="dataDir">A data directory P the test keeps, to start a client again over it; by default one of its own.</param>
     /// <param name="storeKey">The key the test store signs receipts with (the server's).</param>
     public TestClient(IWebRequests web, string wsUrl, string graphUrl = "http://127.0.0.1:9/graph", FakeDevice? device = null,
-        IWebViewFactory? webViews = null, string? dataDir = null, string storeKey = "")
+        IWebViewFactory? webViews = null, string? dataDir = null, string storeKey = "", bool browserBuild = false)
     {
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "ll-core-" + Guid.NewGuid().ToString("N")[..10]);
@@ -149,7 +149,7 @@ public sealed class TestClient : IDisposable
             Device = Device,
             WebViews = webViews,
         });
-        Session = ClientSession.Attach(Host, new BuildSettings { WsUrl = wsUrl, GraphUrl = graphUrl, PushAppId = "test-push", StoreKey = storeKey });
+        Session = ClientSession.Attach(Host, new BuildSettings { WsUrl = wsUrl, GraphUrl = graphUrl, PushAppId = "test-push", StoreKey = storeKey, BrowserBuild = browserBuild });
         _sink = line => { lock (_log) _log.Add(line); };
         Host.Log.AddSink(_sink);
     }

@@ -233,6 +233,50 @@ public sealed class ControllerGameTests
         Assert.Equal(0, g.Web.Count(UnlockAnswer));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Achievements_won_together_wait_for_every_answer_and_come_in_one_list_with_the_level_pop_up(bool browserBuild)
+    {
+        using var g = new GameVisit(new Level(2, 150, 100, 200), ["1", "1", "1", "5", "7", "9", "-1"], browserBuild: browserBuild).Open();
+        g.Web.Answers[LevelUpAnswer] = () => (200, new Level(3, 260, 250, 400, Prize: 95000).Xml(), null);
+        g.Web.Answers[UnlockAnswer] = () => (200, GameVisit.BetXml("20", 2, 1), null);
+        var prizes = new Queue<string>([
+            "<achievementPrize><gameId value=\"2\"/><id value=\"4\"/><prizeInCredits value=\"25000\"/></achievementPrize>",
+            "<achievementPrize><gameId value=\"0\"/><id value=\"0\"/><type value=\"JACKPOT\"/><repetitions value=\"5\"/><prizeInCredits value=\"50000\"/></achievementPrize>",
+            ""]);
+        g.Web.Answers["getAchievementPrize"] = () => (200, prizes.Dequeue(), null);
+        g.Web.Held.Add("getAchievementPrize");
+        void Won()
+        {
+            if (browserBuild) g.Call(ControllerGameWebGL.OP_ACHIEVEMENT_PRIZE, "{}");
+            else g.Page(ControllerGame.LOTTOLEMUR_ACHIEVEMENT_PRIZE);
+        }
+        GamePageBridge bridge = browserBuild ? g.Bridge : g.Game;
+
+        Won();
+        Won();
+        Won();
+        if (browserBuild) g.Call(ControllerGameWebGL.OP_REFRESH_ALL_STATS, Prize(1000, 110));
+        else g.Page(ControllerGame.LOTTOLEMUR_LEVEL_PRIZE, Prize(1000, 110));
+        if (!browserBuild) g.Page(ControllerGame.LOTTOLEMUR_END_GAME, "{\"info\":{\"credits\":1000}}");
+        g.Web.ReleaseOne("getAchievementPrize");
+        g.Host.RunFrames(4);
+        Assert.False(bridge.achievReady);
+        Assert.False(g.PopUps.popUpActive, "two achievement answers are still awaited");
+        g.Web.ReleaseOne("getAchievementPrize");
+        g.Host.RunFrames(4);
+        Assert.False(g.PopUps.popUpActive, "the third answer is still awaited");
+
+        g.Web.ReleaseOne("getAchievementPrize");
+        g.Host.RunFrames(4);
+        Assert.True(bridge.achievReady);
+        Assert.True(g.PopUps.popUpActive);
+        Assert.Equal(("2", "4"), (g.PopUps.current!.achievementGameId, g.PopUps.current.achievementId));
+        Assert.Equal([(PopUp.ACHIEVEMENT, "JACKPOT"), (PopUp.ONLY_LEVEL, "")], g.PopUps.listPopUps.Select(p => (p.type, p.achievementType)));
+        Assert.Equal(browserBuild ? 0 : 1, g.View.Evaluated.Count(js => js == ControllerWebView.PAUSE_PHASER));
+    }
+
     [Fact]
     public void A_failed_achievement_request_frees_the_gate_without_a_pop_up()
     {

@@ -47,12 +47,21 @@ public sealed class GameWeb : IWebRequests
 
     public void Release(string operation) => Held.Remove(operation);
 
+    private readonly Dictionary<string, int> _passes = new();
+
+    /// <summary>Lets the oldest waiting request of a held operation through, the others stay held.</summary>
+    public void ReleaseOne(string operation) => _passes[operation] = _passes.GetValueOrDefault(operation) + 1;
+
     public void Poll()
     {
         foreach (var r in _pending.ToArray())
         {
             var op = Operation(r.Url);
-            if (Held.Contains(op)) continue;
+            if (Held.Contains(op))
+            {
+                if (_passes.GetValueOrDefault(op) == 0) continue;
+                _passes[op]--;
+            }
             _pending.Remove(r);
             if (Answers.TryGetValue(op, out var answer))
             {
@@ -85,10 +94,11 @@ public sealed class GameVisit : IDisposable
     private readonly TestHost _t;
     private readonly List<string> _log = new();
 
-    public GameVisit(Level? level = null, string[]? unlockLevels = null, string lastBet = "20", string gameName = "Game2", string url = "http://127.0.0.1:9/content/games/Game2/html5/mini.html?x=1")
+    public GameVisit(Level? level = null, string[]? unlockLevels = null, string lastBet = "20", string gameName = "Game2", string url = "http://127.0.0.1:9/content/games/Game2/html5/mini.html?x=1",
+        bool browserBuild = false)
     {
         _t = new TestHost(ownAssets: false, web: Web, webViews: Views);
-        ClientSession.Attach(Host, new BuildSettings { WsUrl = "http://127.0.0.1:9/LottoLemur/services/WS_LottoLemur" });
+        ClientSession.Attach(Host, new BuildSettings { WsUrl = "http://127.0.0.1:9/LottoLemur/services/WS_LottoLemur", BrowserBuild = browserBuild });
         Host.Log.AddSink(line => { lock (_log) _log.Add(line); });
         Host.Session().Languaje.setLanguage(null, Host.Storage);
         Connection = (ControllerConnection)Host.CreateComponent(nameof(ControllerConnection));
@@ -129,6 +139,7 @@ public sealed class GameVisit : IDisposable
     public ControllerDownloads Downloads { get; }
     public FakeWebView View => Views.Created.Single();
     public ControllerGame Game => Host.Find<ControllerGame>();
+    public ControllerGameWebGL Bridge => Host.Find<ControllerGameWebGL>();
     public ViewPopUpInGame PopUps => Host.Find<ViewPopUpInGame>();
     public SilentAudio Audio => (SilentAudio)Host.Audio;
 
@@ -155,6 +166,13 @@ public sealed class GameVisit : IDisposable
     }
 
     public void Seconds(float seconds) => Host.RunFrames((int)MathF.Ceiling(seconds * 60f));
+
+    /// <summary>The game page calls one of the operations it was given; the frames that deliver it and carry its requests run.</summary>
+    public void Call(string operation, params object?[] arguments)
+    {
+        View.CallFromPage(operation, arguments);
+        Host.RunFrames(8);
+    }
 
     public int Readies => View.Evaluated.Count(js => js == ControllerGame.READY);
 

@@ -1,4 +1,4 @@
-/* Shared launcher of the demo games: start address, page bridge, pause flag and file report. */
+/* Shared launcher of the demo games: start address, page bridge (messages or direct calls), pause flag and file report. */
 (function () {
   'use strict';
 
@@ -86,8 +86,35 @@
       else if (msg.type && self.onMessage) self.onMessage(msg);
     });
   }
-  Bridge.prototype.send = function (type, payload) { this.sendUrl(messageUrl(type, payload), type); };
+  // A client that gives the page its operations (window.lottoLemurBridge) is called on them directly, with
+  // the message's data encoded as in an address; a message without an operation is the page's own business.
+  var OPERATIONS = {
+    LOTTOLEMUR_LEVEL_PRIZE: 'refreshAllStats',
+    LOTTOLEMUR_END_GAME: 'refreshTokens',
+    LOTTOLEMUR_ACHIEVEMENT_PRIZE: 'achievement_Prize',
+    LOTTOLEMUR_BUTTON_BUY: 'buttonBuy',
+    LOTTOLEMUR_NO_CREDITS: 'buttonBuy'
+  };
+
+  function directBridge() {
+    var b = window.lottoLemurBridge;
+    return b && typeof b.refreshAllStats === 'function' ? b : null;
+  }
+
+  Bridge.prototype.direct = function () { return directBridge() !== null; };
+  Bridge.prototype.send = function (type, payload) {
+    var direct = directBridge();
+    if (!direct) { this.sendUrl(messageUrl(type, payload), type); return; }
+    this.sent.push(type);
+    var op = OPERATIONS[type];
+    if (!op) { console.log('[bridge] ' + type + ': not for the client'); return; }
+    try {
+      if (op === 'buttonBuy') direct.buttonBuy();
+      else direct[op](encodeData(JSON.stringify(payload === undefined ? {} : payload)));
+    } catch (e) { console.error('[bridge] ' + op + ': ' + e); }
+  };
   Bridge.prototype.sendUrl = function (url, type) {
+    if (directBridge()) { console.log('[bridge] ' + (type || url) + ': not for the client'); return; }
     this.sent.push(type || url);
     if (!this.enabled) { console.log('[bridge] ' + url); return; }
     this.queue.push(url);
@@ -163,6 +190,7 @@
     encodeData: encodeData,
     messageUrl: messageUrl,
     Bridge: Bridge,
+    directBridge: directBridge,
     onPause: function (f) { pauseListeners.push(f); },
     isPaused: function () { return paused; },
     loadedFiles: loadedFiles,

@@ -42,6 +42,8 @@ public sealed class TestStoreSheet : Component
         Bind("ButtonTestStoreBuy", TestStoreChoice.Buy);
         Bind("ButtonTestStoreCancel", TestStoreChoice.Cancel);
         Bind("ButtonTestStoreDecline", TestStoreChoice.Decline);
+        // Like a platform sheet, the back key cancels it.
+        Host.BackKey.Register(this, Root, () => Choose(TestStoreChoice.Cancel));
         _panel = Root.FindDescendant("TestStorePanel");
         if (_panel != null)
         {

@@ -1,4 +1,5 @@
 using LottoLemur.Platform.Engine;
+using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Threading.Channels;
 using PuppeteerSharp;
@@ -92,25 +93,69 @@ public sealed class ChromiumWebView : WebViewBase
     protected override void OnLoadUrl(string url)
     {
         var target = _origin.ToBrowserUrl(url);
+        if (ClaimPreload(target, url)) return;
+        Command(page => Navigate(page, target), "load");
+    }
+
+    /// <summary>The first load claims what was loaded ahead; true when that is the address asked for.</summary>
+    private bool ClaimPreload(string target, string url)
+    {
         lock (_loadGate)
         {
-            if (_preloadUrl != null && !_preloadClaimed)
-            {
-                _preloadClaimed = true;
-                if (_preloadUrl == target)
-                {
-                    // Already there: told now if it has loaded, else by its load event.
-                    if (_preloadLoaded) PostPageFinished(url);
-                    return;
-                }
-            }
+            if (_preloadUrl == null || _preloadClaimed) return false;
+            _preloadClaimed = true;
+            if (_preloadUrl != target) return false;
+            // Already there: told now if it has loaded, else by its load event.
+            if (_preloadLoaded) PostPageFinished(url);
+            return true;
         }
+    }
+
+    private async Task Navigate(IPage page, string target)
+    {
+        _containerUrl = target;
+        await page.Client.SendAsync("Page.navigate", new Dictionary<string, object> { ["url"] = target }).WaitAsync(ProtocolStep);
+    }
+
+    protected override string BrowserUrl(string url) => _origin.ToBrowserUrl(url);
+
+    /// <summary>
+    /// The page's functions go into its own world and the relay into the client's, both before any script of
+    /// the page runs; the channel to the client is bound to the client's world alone, so no page can reach it.
+    /// </summary>
+    protected override void OnLoadWithDirectCalls(string url, DirectCallGate gate)
+    {
+        var target = _origin.ToBrowserUrl(url);
+        ClaimPreload(target, url);
         Command(async page =>
         {
-            _containerUrl = target;
-            await page.Client.SendAsync("Page.navigate", new Dictionary<string, object> { ["url"] = target }).WaitAsync(ProtocolStep);
-        }, "load");
+            foreach (var id in _directScripts)
+                await page.Client.SendAsync("Page.removeScriptToEvaluateOnNewDocument", new Dictionary<string, object> { ["identifier"] = id }).WaitAsync(ProtocolStep);
+            _directScripts.Clear();
+            if (!_directBinding)
+            {
+                await page.Client.SendAsync("Runtime.addBinding", new Dictionary<string, object>
+                {
+                    ["name"] = DirectCallGate.BindingName,
+                    ["executionContextName"] = DirectCallGate.WorldName,
+                }).WaitAsync(ProtocolStep);
+                _directBinding = true;
+            }
+            foreach (var (source, world) in new[] { (gate.PageScript(), (string?)null), (gate.RelayScript(), DirectCallGate.WorldName) })
+            {
+                var args = new Dictionary<string, object> { ["source"] = source };
+                if (world != null) args["worldName"] = world;
+                var added = await page.Client.SendAsync("Page.addScriptToEvaluateOnNewDocument", args).WaitAsync(ProtocolStep);
+                if (added is { } a && a.TryGetProperty("identifier", out var id) && id.GetString() is { } identifier) _directScripts.Add(identifier);
+            }
+            await Navigate(page, target);
+        }, "load with direct calls");
     }
+
+    private readonly List<string> _directScripts = new();
+    private bool _directBinding;
+    // The client's world in each document of the page: context id → (frame, origin).
+    private readonly ConcurrentDictionary<int, (string FrameId, string Origin)> _relayContexts = new();
 
     protected override void OnShown() => Command(async page =>
     {
@@ -431,12 +476,50 @@ public sealed class ChromiumWebView : WebViewBase
                 case "Inspector.targetCrashed" when !main:
                     PostFault("the game frame crashed");
                     break;
+                case "Runtime.executionContextCreated" when main:
+                    OnContextCreated(e.MessageData);
+                    break;
+                case "Runtime.executionContextDestroyed" when main:
+                    if (e.MessageData.TryGetProperty("executionContextId", out var gone)) _relayContexts.TryRemove(gone.GetInt32(), out _);
+                    break;
+                case "Runtime.executionContextsCleared" when main:
+                    _relayContexts.Clear();
+                    break;
+                case "Runtime.bindingCalled":
+                    OnBindingCalled(page, e.MessageData, main);
+                    break;
             }
         }
         catch (Exception ex)
         {
             Log("web view: " + FirstLine(ex.Message));
         }
+    }
+
+    private void OnContextCreated(JsonElement data)
+    {
+        var context = data.GetProperty("context");
+        if (!context.TryGetProperty("name", out var name) || name.GetString() != DirectCallGate.WorldName) return;
+        var frame = context.TryGetProperty("auxData", out var aux) && aux.TryGetProperty("frameId", out var f) ? f.GetString() : null;
+        var origin = context.TryGetProperty("origin", out var o) ? o.GetString() : null;
+        _relayContexts[context.GetProperty("id").GetInt32()] = (frame ?? "", origin ?? "");
+    }
+
+    /// <summary>
+    /// A call on the channel to the client. The browser says which script world made it: only the client's
+    /// relay in the page's top document, of the page's origin, is the page; the gate checks the rest.
+    /// </summary>
+    private void OnBindingCalled(IPage page, JsonElement data, bool main)
+    {
+        if (!data.TryGetProperty("name", out var name) || name.GetString() != DirectCallGate.BindingName) return;
+        var payload = data.TryGetProperty("payload", out var p) ? p.GetString() ?? "" : "";
+        string? problem = null;
+        if (!main) problem = "a call from a frame of another process";
+        else if (!data.TryGetProperty("executionContextId", out var id) || !_relayContexts.TryGetValue(id.GetInt32(), out var caller))
+            problem = "a call from a script that is not the client's";
+        else if (caller.FrameId != page.MainFrame.Id) problem = "a call from a frame inside the page";
+        else if (caller.Origin != DirectCalls?.Origin) problem = "a call from a page of " + caller.Origin + ", not the game's origin";
+        ReceiveDirectCall(payload, problem);
     }
 
     /// <summary>

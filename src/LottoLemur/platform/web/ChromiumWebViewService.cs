@@ -366,6 +366,7 @@ public sealed class UnavailableWebView : WebViewBase
     }
 
     protected override void OnLoadUrl(string url) { }
+    protected override void OnLoadWithDirectCalls(string url, DirectCallGate gate) { }
     protected override void OnShown() { }
     protected override void OnHidden() { }
     protected override void OnEvaluate(string js, Action<string?, string?> complete) => complete(null, FaultReason);

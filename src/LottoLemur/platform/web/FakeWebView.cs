@@ -47,6 +47,20 @@ public sealed class FakeWebView : WebViewBase
     public void DeliverMessage(string type, string data) =>
         DeliverMessage("gamebridge://" + type + "?data=" + Uri.EscapeDataString(data));
 
+    /// <summary>
+    /// The page calls one of the functions the view gave it, as those functions pass a call on: with this
+    /// load's key. The arguments go into the call record as they are (texts, or anything else a forged
+    /// record might carry).
+    /// </summary>
+    public void CallFromPage(string operation, params object?[] arguments)
+    {
+        var gate = DirectCalls ?? throw new InvalidOperationException("no calls were offered to this page");
+        ReceiveDirectCall(System.Text.Json.JsonSerializer.Serialize(new { token = gate.Token, op = operation, args = arguments }), null);
+    }
+
+    /// <summary>A call record as it reaches the view; <paramref name="callerProblem"/> says what the real view would have found wrong with its caller.</summary>
+    public void DeliverDirectCall(string payload, string? callerProblem = null) => ReceiveDirectCall(payload, callerProblem);
+
     public void FinishPage(string? url = null) => PostPageFinished(url ?? Loaded.LastOrDefault() ?? "");
 
     public void PressBack() => SendKey(WebKey.Escape, true);
@@ -68,6 +82,7 @@ public sealed class FakeWebView : WebViewBase
     }
 
     protected override void OnLoadUrl(string url) => Loaded.Add(url);
+    protected override void OnLoadWithDirectCalls(string url, DirectCallGate gate) => Loaded.Add(url);
     protected override void OnShown() => ShowCount++;
     protected override void OnHidden() => HideCount++;
 

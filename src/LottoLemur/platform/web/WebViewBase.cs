@@ -41,6 +41,13 @@ public abstract class WebViewBase : IWebView
     public event Action<WebViewMessage>? MessageReceived;
     public event Action? BackKey;
     public event Action<string>? Faulted;
+    public event Action<WebViewCall>? DirectCall;
+    public event Action<string>? DirectCallRefused;
+
+    /// <summary>The direct calls of the last <see cref="LoadWithDirectCalls"/>, or null.</summary>
+    public DirectCallGate? DirectCalls => _directCalls;
+
+    private volatile DirectCallGate? _directCalls;
 
     public void SetFrame(WebViewRect frame, int pixelWidth, int pixelHeight)
     {
@@ -67,6 +74,36 @@ public abstract class WebViewBase : IWebView
         if (IsDisposed || _faultReason != null) return;
         OnLoadUrl(url);
     }
+
+    public void LoadWithDirectCalls(string url, DirectCallSpec spec)
+    {
+        if (IsDisposed || _faultReason != null) return;
+        var gate = new DirectCallGate(spec, BrowserUrl(url));
+        if (gate.Origin.Length == 0) Log("web view: the page's address has no web origin; its calls will be refused");
+        _directCalls = gate;
+        OnLoadWithDirectCalls(url, gate);
+    }
+
+    /// <summary>
+    /// A call record from the page, from any thread; <paramref name="callerProblem"/> is what the view found
+    /// wrong with the caller, or null. It reaches <see cref="DirectCall"/> only when this load's gate accepts it.
+    /// </summary>
+    protected void ReceiveDirectCall(string payload, string? callerProblem)
+    {
+        if (IsDisposed) return;
+        string? refusal = "no calls were offered to this page";
+        WebViewCall? call = null;
+        if (_directCalls is { } gate) call = gate.Accept(payload, callerProblem, out refusal);
+        if (call != null)
+        {
+            Post(() => DirectCall?.Invoke(call));
+            return;
+        }
+        Post(() => DirectCallRefused?.Invoke(refusal!));
+    }
+
+    /// <summary>The address the browser is given for an address of the client.</summary>
+    protected virtual string BrowserUrl(string url) => url;
 
     public void Show(bool fade, float seconds)
     {
@@ -195,6 +232,9 @@ public abstract class WebViewBase : IWebView
     }
 
     protected abstract void OnLoadUrl(string url);
+
+    /// <summary>Loads the address with the direct calls of <paramref name="gate"/> offered to it.</summary>
+    protected abstract void OnLoadWithDirectCalls(string url, DirectCallGate gate);
 
     /// <summary>The view became visible: start producing frames.</summary>
     protected abstract void OnShown();

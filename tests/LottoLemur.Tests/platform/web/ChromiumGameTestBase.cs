@@ -35,7 +35,7 @@ public abstract class ChromiumGameTestBase : IAsyncLifetime
         if (!await _browser.StartAsync()) throw new InvalidOperationException("Chromium is installed but did not start: " + _browser.UnavailableReason);
         // The test store signs with the server's key, as the embedded server hands it over.
         _client = new TestClient(_web, _server.Server.WsUrl, _server.Server.GraphUrl, webViews: _browser, dataDir: dataDir,
-            storeKey: _server.Server.StoreKey);
+            storeKey: _server.Server.StoreKey, browserBuild: BrowserBuild);
     }
 
     public async Task DisposeAsync()
@@ -45,6 +45,9 @@ public abstract class ChromiumGameTestBase : IAsyncLifetime
         _web?.Dispose();
         if (_server != null) await _server.DisposeAsync();
     }
+
+    /// <summary>The browser build: the game is the web view's own page and calls the client directly.</summary>
+    protected virtual bool BrowserBuild => false;
 
     protected GameHost Host => _client!.Host;
 
@@ -70,26 +73,52 @@ public abstract class ChromiumGameTestBase : IAsyncLifetime
 
     protected bool Active(string name) => Host.TryFindElement(name, activeOnly: true) != null;
 
-    /// <summary>The address the lobby builds for a touched tile (with <paramref name="more"/> parameters), as it hands it to the game screen.</summary>
-    protected void OpenFromLobby(string tile, int position, string more = "")
+    /// <summary>The loading screen to the lobby, whose welcome and first promotion the new player closes.</summary>
+    protected void OpenTheLobbyAsANewPlayer()
     {
+        Host.OpenScreen("Splashscreen");
+        Until(() => Host.CurrentScreen == "Lobby", "the lobby", 60);
+        // The promotion opens by itself on the first lobby of the run; the player closes it.
+        Until(() => Host.Find<LottoLemur.Features.ControllerPopUpPromotions>().loadAndShow is { IsDone: true }, "the promotion's pictures");
+        Until(() => !Active("PopUpTokensWelcome") || ClickAway("PopUpTokensWelcome/ButtonAcceptTokens"), "the welcome accepted");
+        if (Active("ButtonClosePromotions")) { Host.RunFrames(40); _client!.Click("ButtonClosePromotions"); }
+    }
+
+    private bool ClickAway(string name)
+    {
+        Host.RunFrames(40);
+        if (Active(name)) _client!.Click(name);
+        return !Active(name);
+    }
+
+    /// <summary>
+    /// The player touches a tile of the lobby, as on screen; the lobby builds the game's address
+    /// (its promotion part, if any, is <paramref name="promotion"/>: checked up to the seconds, which run) and opens the game.
+    /// </summary>
+    protected void OpenFromLobby(string tile, int position, string promotion = "")
+    {
+        Until(() => Active(tile), "the tile " + tile);
         var login = Host.Find<ModalServerLogin>();
         var bets = Host.Find<ModalServerUnlockBetAndDenom>();
         var conn = Host.Find<ControllerConnection>();
-        var s = "?sessionServerId=" + conn.sessionServerId + "&gameServer=" + login.getGameServer() + "&gameMode=0&locale=en_EN" +
-                "&isLottoLemur=true&defaultBet=" + login.getDefaultBetsPerGame() + "&defaultDenom=" + login.getDefaultDenomsPerGame() +
-                "&betIndex=" + bets.getBetIndex() + " &denomIndex=" + bets.getDenomIndex() + more +
-                "&lobbyURL=gamebridge://LOTTOLEMUR_CONNETION_ERROR?data={id:LOTTOLEMUR_CONNETION_ERROR}";
-        var info = _client!.Session.GameInfo;
-        info.gameName = tile;
-        info.url = login.getGameBingoPaths().Split(',')[position] + s;
-        info.urlIframe = "file://" + _client.DataDir + "/game.html";
-        Host.OpenScreen("Game");
+        var start = login.getGameBingoPaths().Split(',')[position] +
+                    "?sessionServerId=" + conn.sessionServerId + "&gameServer=" + login.getGameServer() + "&gameMode=0&locale=en_EN" +
+                    "&isLottoLemur=true&defaultBet=" + login.getDefaultBetsPerGame() + "&defaultDenom=" + login.getDefaultDenomsPerGame() +
+                    "&betIndex=" + bets.getBetIndex() + " &denomIndex=" + bets.getDenomIndex() + promotion;
+        _client!.Click(tile);
+        Until(() => Host.CurrentScreen == "Game", "the game screen after a touch on " + tile);
+        var info = _client.Session.GameInfo;
+        Assert.Equal(tile, info.gameName);
+        Assert.StartsWith(start, info.url);
+        Assert.EndsWith("&lobbyURL=gamebridge://LOTTOLEMUR_CONNETION_ERROR?data={id:LOTTOLEMUR_CONNETION_ERROR}", info.url);
+        Assert.Equal("file://" + _client.DataDir + "/game.html", info.urlIframe);
     }
 
+    /// <summary>The game's frame: the container's, or, on the browser build, the view's own page.</summary>
     protected IFrame GameFrame()
     {
         var page = ((ChromiumWebView)Host.Find<ControllerWebView>().webView!).Page!;
+        if (BrowserBuild) return page.MainFrame;
         return page.Frames.First(f => f.ParentFrame == page.MainFrame && f.Url.Contains("mini.html", StringComparison.Ordinal));
     }
 

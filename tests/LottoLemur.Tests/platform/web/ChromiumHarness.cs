@@ -31,10 +31,16 @@ internal static class TestPages
 """;
 }
 
-/// <summary>A tiny site on 127.0.0.1 that serves the test game page from another origin.</summary>
+/// <summary>
+/// A tiny site on 127.0.0.1 that serves the test game page from another origin (and, under "localhost", from
+/// another site), and any page a test puts into <see cref="Pages"/>.
+/// </summary>
 internal sealed class TestSite : IDisposable
 {
     private readonly HttpListener _listener = new();
+
+    /// <summary>Path → page, served before the test game page.</summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<string, string> Pages { get; } = new();
 
     public TestSite()
     {
@@ -46,6 +52,7 @@ internal sealed class TestSite : IDisposable
             probe.Stop();
             _listener.Prefixes.Clear();
             _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            _listener.Prefixes.Add($"http://localhost:{Port}/");
             try
             {
                 _listener.Start();
@@ -59,6 +66,9 @@ internal sealed class TestSite : IDisposable
     public int Port { get; }
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
+    /// <summary>The same path on another site (the browser keeps it in a process of its own).</summary>
+    public string OtherSiteUrl(string path) => $"http://localhost:{Port}{path}";
+
     private async Task Serve()
     {
         while (_listener.IsListening)
@@ -66,8 +76,10 @@ internal sealed class TestSite : IDisposable
             HttpListenerContext c;
             try { c = await _listener.GetContextAsync(); }
             catch { return; }
-            var found = c.Request.Url!.AbsolutePath.EndsWith("/mini.html", StringComparison.Ordinal);
-            var body = Encoding.UTF8.GetBytes(found ? TestPages.Game : "not found");
+            var path = c.Request.Url!.AbsolutePath;
+            var page = Pages.TryGetValue(path, out var p) ? p : path.EndsWith("/mini.html", StringComparison.Ordinal) ? TestPages.Game : null;
+            var found = page != null;
+            var body = Encoding.UTF8.GetBytes(page ?? "not found");
             c.Response.StatusCode = found ? 200 : 404;
             c.Response.ContentType = "text/html; charset=utf-8";
             try

@@ -16,8 +16,7 @@ public sealed class GameScreenOnChromiumTests : ChromiumGameTestBase
     public void A_game_played_from_the_lobby_levels_up_to_a_new_game_and_bet_celebrates_over_the_paused_game_and_leaves_for_the_lobby()
     {
         Skip.If(_missing != null, _missing);
-        Host.OpenScreen("Splashscreen");
-        Until(() => Host.CurrentScreen == "Lobby", "the lobby", 60);
+        OpenTheLobbyAsANewPlayer();
         var firstSession = Host.Find<ControllerConnection>().sessionServerId;
 
         // Cosmic Bingo plays two cards: 20 points a round at the opening stake; level 2 after 10 points, level 3 after 30.

@@ -18,16 +18,11 @@ public sealed class StoreOverTheGameOnChromiumTests : ChromiumGameTestBase
     public void The_game_buy_button_sells_a_pack_over_the_hidden_game_and_the_offer_button_opens_the_promotion()
     {
         Skip.If(_missing != null, _missing);
-        Host.OpenScreen("Splashscreen");
-        Until(() => Host.CurrentScreen == "Lobby", "the lobby", 60);
-        // The promotion opens by itself on the first lobby of the run; the player closes it.
-        Until(() => Host.Find<ControllerPopUpPromotions>().loadAndShow is { IsDone: true }, "the promotion's pictures");
-        Until(() => !Active("PopUpTokensWelcome") || ClickAway("PopUpTokensWelcome/ButtonAcceptTokens"), "the welcome accepted");
-        if (Active("ButtonClosePromotions")) { Host.RunFrames(40); _client!.Click("ButtonClosePromotions"); }
+        OpenTheLobbyAsANewPlayer();
         var player = long.Parse(Host.Find<ControllerConnection>().getPlayerId());
         var before = _server!.Server.Stores.Sessions.GetPlayer(player)!.Balance;
 
-        OpenFromLobby("Game3", 2, "&hasPromo=true&countDown=" + Host.Find<ControllerPopUpPromotions>().getSecondsRemaining());
+        OpenFromLobby("Game3", 2, "&hasPromo=true&countDown=");
         Until(() => Host.CurrentScreen == "Game" && Host.Find<ControllerWebView>().webView is { } v && v.Alpha >= 1f, "the game screen");
         Until(() => Page("!BingoGame.state.busy && BingoGame.bridge.idle()"), "the game ready to play");
         var view = Host.Find<ControllerWebView>().webView!;
@@ -62,10 +57,4 @@ public sealed class StoreOverTheGameOnChromiumTests : ChromiumGameTestBase
         Until(() => view.Visible && view.Alpha >= 1f, "the game shown after the offer");
     }
 
-    private bool ClickAway(string name)
-    {
-        Host.RunFrames(40);
-        if (Active(name)) _client!.Click(name);
-        return !Active(name);
-    }
 }

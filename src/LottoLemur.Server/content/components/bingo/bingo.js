@@ -7,6 +7,8 @@
 
   var is75 = C.engine !== 'bingo90';
   var bridge = new L.Bridge(S.inClient);
+  // Called directly, the client has its own way back to the lobby and no offer to open from here.
+  var direct = bridge.direct();
   var api = L.apiBase(S);
   var PAYS = is75
     ? [['line', 2, '1'], ['twoLines', 5, '2'], ['threeLines', 15, '3'], ['bingo', 100, '4+']]
@@ -77,6 +79,7 @@
 
   function build() {
     document.documentElement.lang = S.language;
+    document.body.setAttribute('data-bridge', direct ? 'direct' : 'messages');
     document.title = C.title;
     var vp = el('div', { id: 'viewport' }, document.body);
     var stage = el('div', { id: 'stage' }, vp);
@@ -106,14 +109,14 @@
       el('div', { class: 'row', 'data-pattern': p[0] }, pt, '<span>' + label + '</span><b>×' + p[1] + '</b>');
     });
     var promo = el('button', { id: 'promo' }, stage, t('promo') + '<small></small>');
-    promo.style.display = S.hasPromo ? '' : 'none';
+    promo.style.display = S.hasPromo && !direct ? '' : 'none';
     promo.onclick = function () { play('click'); bridge.send('LOTTOLEMUR_BUTTON_BUY_PROMO', { id: 'LOTTOLEMUR_BUTTON_BUY_PROMO' }); };
     var wb = el('div', { id: 'winbox' }, stage);
     el('div', { class: 'label' }, wb, t('win'));
     el('div', { class: 'value', id: 'winValue' }, wb, '0');
 
     var bar = el('div', { id: 'bar' }, stage);
-    button(bar, 'lobby', t('lobby'), leave);
+    button(bar, 'lobby', t('lobby'), leave).style.display = direct ? 'none' : '';
     button(bar, 'sound', t('sound'), toggleSound).classList.toggle('off', !st.sound);
     button(bar, 'fast', t('fast'), toggleSpeed).classList.toggle('on', st.speed === 'fast');
     box(bar, 'balanceBox', t('balance'), 'balance');
@@ -216,7 +219,7 @@
     el('div', {}, m, text);
     var row = el('div', {}, m);
     if (retry) el('button', { class: 'btn' }, row, '↻').onclick = function () { m.classList.remove('show'); retry(); };
-    el('button', { class: 'btn' }, row, t('lobby')).onclick = leave;
+    if (!direct) el('button', { class: 'btn' }, row, t('lobby')).onclick = leave;
     m.classList.add('show');
   }
 
@@ -462,7 +465,7 @@
     document.body.setAttribute('data-celebrated', String((parseInt(document.body.getAttribute('data-celebrated'), 10) || 0) + 1));
   };
   function promoTick() {
-    if (!S.hasPromo) return;
+    if (!S.hasPromo || direct) return;
     var end = Date.now() + S.countDown * 1000;
     (function tick() {
       var left = Math.max(0, Math.round((end - Date.now()) / 1000));

@@ -30,10 +30,25 @@ public interface IWebView : IDisposable
     event Action? BackKey;
     event Action<string>? Faulted;
 
+    /// <summary>A direct call of the page loaded by <see cref="LoadWithDirectCalls"/>, checked.</summary>
+    event Action<WebViewCall>? DirectCall;
+
+    /// <summary>A direct call that was refused (a caller that is not that page, a bad argument), with the reason.</summary>
+    event Action<string>? DirectCallRefused;
+
     void SetFrame(WebViewRect frame, int pixelWidth, int pixelHeight);
 
     /// <summary>Loads an address ("file://" + data directory + "/game.html", http or https).</summary>
     void LoadUrl(string url);
+
+    /// <summary>
+    /// Loads an address as the view's own page and gives that page (its top document, while it is of the
+    /// address's origin) the operations of <paramref name="spec"/> as functions of one global object. Calls
+    /// reach the client as <see cref="DirectCall"/>; calls of any other document or frame, and calls whose
+    /// arguments are not texts within the bound, are refused. Each load makes the calls of an earlier one
+    /// void.
+    /// </summary>
+    void LoadWithDirectCalls(string url, DirectCallSpec spec);
 
     void Show(bool fade, float seconds);
     void Hide(bool fade, float seconds);

@@ -68,3 +68,50 @@ public sealed class WebViewFrame
     /// <summary>Hands the buffer back for the next frame; only the first call counts.</summary>
     public void Release() => Interlocked.Exchange(ref _release, null)?.Invoke(Rgba);
 }
+
+/// <summary>
+/// Operations a page may call on the client directly, as functions of one global object of its window:
+/// the object's name, each operation's name and number of arguments, and the longest argument. Every
+/// argument is a text.
+/// </summary>
+public sealed class DirectCallSpec
+{
+    public DirectCallSpec(string globalName, IReadOnlyDictionary<string, int> operations, int maxArgumentLength)
+    {
+        if (!IsName(globalName)) throw new ArgumentException("not a script name: " + globalName, nameof(globalName));
+        foreach (var (name, arity) in operations)
+        {
+            if (!IsName(name)) throw new ArgumentException("not a script name: " + name, nameof(operations));
+            if (arity is < 0 or > MaxArity) throw new ArgumentOutOfRangeException(nameof(operations), name + " takes " + arity + " arguments");
+        }
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxArgumentLength);
+        GlobalName = globalName;
+        Operations = new Dictionary<string, int>(operations, StringComparer.Ordinal);
+        MaxArgumentLength = maxArgumentLength;
+    }
+
+    /// <summary>More arguments than any operation of this client takes.</summary>
+    public const int MaxArity = 4;
+
+    public string GlobalName { get; }
+    public IReadOnlyDictionary<string, int> Operations { get; }
+    public int MaxArgumentLength { get; }
+
+    private static bool IsName(string s) =>
+        s.Length is > 0 and <= 64 && (char.IsAsciiLetter(s[0]) || s[0] is '_' or '$') && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '$');
+}
+
+/// <summary>A direct call that passed every check: a known operation with its text arguments.</summary>
+public sealed class WebViewCall
+{
+    public WebViewCall(string operation, IReadOnlyList<string> arguments)
+    {
+        Operation = operation;
+        Arguments = arguments;
+    }
+
+    public string Operation { get; }
+    public IReadOnlyList<string> Arguments { get; }
+
+    public override string ToString() => Operation + "(" + Arguments.Count + " argument" + (Arguments.Count == 1 ? "" : "s") + ")";
+}
