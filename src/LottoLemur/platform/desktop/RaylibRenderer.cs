@@ -127,15 +127,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDispo
         }
     }
 
-    /// <summary>Decoded natively (the same pixels as the managed decoder, several times sooner), the pixels freed at once.</summary>
-    public ITexture? CreateTextureFromEncoded(byte[] encoded)
-    {
-        using var picture = PictureDecoder.DecodeBytes(encoded);
-        if (picture == null) return null;
-        var tex = Raylib.LoadTextureFromImage(picture.Image);
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        return new RaylibTexture { Texture = tex, Opaque = AllOpaque(picture.Pixels) };
-    }
+    // Downloaded pictures (CreateTextureFromEncoded) keep the managed decoder: their bytes come from outside, and a
+    // fault in decoding them must stay an exception, not a native crash. Only the packaged pictures are decoded natively.
 
     public void UpdateTexture(ITexture texture, byte[] rgba)
     {

@@ -53,7 +53,22 @@ public sealed class RedrawInTheLobbyTests : IAsyncLifetime
             Frame();
             if (_web.InFlight > 0) Thread.Sleep(1);
         }
-        Assert.True(until(), "waited in vain for " + what);
+        Assert.True(until(), "waited in vain for " + what + "; open: " + string.Join(", ", OpenPopUps()));
+    }
+
+    private IEnumerable<string> OpenPopUps()
+    {
+        var names = new List<string>();
+        void Walk(Element e)
+        {
+            if (!e.Active) return;
+            if (e.Name.StartsWith("Canvas", StringComparison.Ordinal) || e.Name.StartsWith("PopUp", StringComparison.Ordinal)) names.Add(e.Name);
+            foreach (var c in e.Children) Walk(c);
+        }
+        if (_host.ScreenRoot != null) Walk(_host.ScreenRoot);
+        names.Add("quit: " + _host.TryFindElement("CanvasPopUpQuit")?.ActiveInHierarchy + " cancel " + (_host.TryFindElement("ButtonCancelQuit") != null) + " view " + (_host.TryFind<LottoLemur.Core.ViewPopUpQuit>() != null));
+        names.Add("back: " + _host.BackKey.Topmost(_host.DrawRoots())?.Name);
+        return names;
     }
 
     private void Frames(int count)
@@ -84,7 +99,12 @@ public sealed class RedrawInTheLobbyTests : IAsyncLifetime
         Frames(240); // the coin shower counts the balance up
         Click("pag1");
         Frames(90);
-        _input.Back();
+        // The back key closes what a new player is shown over the lobby (the offer), then opens the quit pop-up.
+        for (int press = 0; press < 4 && _host.TryFindElement("ButtonCancelQuit", activeOnly: true) == null; press++)
+        {
+            _input.Back();
+            Frames(60);
+        }
         Frames(() => _host.TryFindElement("ButtonCancelQuit", activeOnly: true) != null, 120, "the quit pop-up");
         Frames(30);
         Click("ButtonCancelQuit");
