@@ -14,7 +14,12 @@ public sealed unsafe class PictureDecoder : IDisposable
     private readonly IStorage _storage;
     private readonly ConcurrentDictionary<string, Task<DecodedPicture?>> _ahead = new(StringComparer.Ordinal);
 
-    public PictureDecoder(IStorage storage) => _storage = storage;
+    public PictureDecoder(IStorage storage)
+    {
+        _storage = storage;
+        // It may decode before the window opens (and sets the same level): Raylib's notes of every picture stay quiet.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    }
 
     /// <summary>Starts decoding these pictures in the background (identifiers as the layouts name them).</summary>
     public void DecodeAhead(IEnumerable<string> pictureIds)
