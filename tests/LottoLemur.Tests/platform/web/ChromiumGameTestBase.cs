@@ -23,16 +23,13 @@ public abstract class ChromiumGameTestBase : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        if (ChromiumLocator.Find(null, out var why) == null)
-        {
-            _missing = "Chromium not found on PATH: " + why;
-            return;
-        }
+        _missing = TestChromium.Absent();
+        if (_missing != null) return;
         _server = await TestServer.StartAsync();
         _web = new RecordingWeb();
         var dataDir = Directory.CreateTempSubdirectory("ll-game-").FullName;
-        _browser = new ChromiumWebViewService(new ChromiumOptions { DataDirectory = dataDir });
-        if (!await _browser.StartAsync()) throw new InvalidOperationException("Chromium is installed but did not start: " + _browser.UnavailableReason);
+        _browser = new ChromiumWebViewService(new ChromiumOptions { ChromiumPath = TestChromium.Path, DataDirectory = dataDir });
+        await TestChromium.StartOrFail(_browser);
         // The test store signs with the server's key, as the embedded server hands it over.
         _client = new TestClient(_web, _server.Server.WsUrl, _server.Server.GraphUrl, webViews: _browser, dataDir: dataDir,
             storeKey: _server.Server.StoreKey);

@@ -82,9 +82,36 @@ internal sealed class TestSite : IDisposable
     public void Dispose() => _listener.Close();
 }
 
+/// <summary>
+/// The browser of the browser tests: the executable named by LOTTOLEMUR_TEST_CHROMIUM when it is set (to run them
+/// against another build), else the chromium on PATH. Where there is none they skip with the reason; where one is
+/// installed but does not start, that is a fault of the game view and they fail.
+/// </summary>
+public static class TestChromium
+{
+    public const string Variable = "LOTTOLEMUR_TEST_CHROMIUM";
+
+    /// <summary>The executable given for the tests, or null for the one on PATH.</summary>
+    public static string? Path => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } p ? p : null;
+
+    /// <summary>Why the browser tests skip, or null when a browser is installed.</summary>
+    public static string? Absent() =>
+        ChromiumLocator.Find(Path, out var why) == null ? "Chromium not found " + (Path == null ? "on PATH" : "at " + Variable) + ": " + why : null;
+
+    /// <summary>Starts the service's browser, or throws, so that a browser which is there but does not start fails the test.</summary>
+    public static async Task StartOrFail(ChromiumWebViewService service)
+    {
+        if (!await service.StartAsync()) throw new BrowserDidNotStartException(service.UnavailableReason);
+    }
+}
+
+public sealed class BrowserDidNotStartException(string? reason)
+    : Exception("Chromium is installed but did not start: " + reason);
+
 /// <summary>One browser for a test class, with a data directory holding the container and a stored game.</summary>
 public sealed class ChromiumFixture : IAsyncLifetime
 {
+    /// <summary>Why the tests skip: no browser is installed. A browser that does not start fails the class instead.</summary>
     public string? Missing { get; private set; }
     public string DataDir { get; } = Directory.CreateTempSubdirectory("ll-webview-").FullName;
     internal TestSite Site { get; } = new();
@@ -95,15 +122,18 @@ public sealed class ChromiumFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        if (ChromiumLocator.Find(null, out var why) == null) Missing = "Chromium not found on PATH: " + why;
+        Missing = TestChromium.Absent();
         File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "local_www", "game.html"), Path.Combine(DataDir, "game.html"));
         Directory.CreateDirectory(Path.Combine(DataDir, "Game7", "html5"));
         File.WriteAllText(Path.Combine(DataDir, "Game7", "html5", "mini.html"), TestPages.Game);
         File.WriteAllText(Path.Combine(DataDir, "Game7", "html5", "version.txt"), "7");
         File.WriteAllText(Path.Combine(DataDir, "Game7", "secret.txt"), "outside html5");
         File.WriteAllText(Path.Combine(DataDir, "prefs.json"), "{\"secret\":1}");
-        Service = new ChromiumWebViewService(new ChromiumOptions { DataDirectory = DataDir, EvaluateTimeout = TimeSpan.FromSeconds(2) }, Log);
-        if (Missing == null && !await Service.StartAsync()) Missing = "Chromium did not start: " + Service.UnavailableReason;
+        Service = new ChromiumWebViewService(new ChromiumOptions
+        {
+            ChromiumPath = TestChromium.Path, DataDirectory = DataDir, EvaluateTimeout = TimeSpan.FromSeconds(2),
+        }, Log);
+        if (Missing == null) await TestChromium.StartOrFail(Service);
     }
 
     public async Task DisposeAsync()

@@ -20,10 +20,13 @@ public sealed class StoreOverTheGameOnChromiumTests : ChromiumGameTestBase
         Skip.If(_missing != null, _missing);
         Host.OpenScreen("Splashscreen");
         Until(() => Host.CurrentScreen == "Lobby", "the lobby", 60);
-        // The promotion opens by itself on the first lobby of the run; the player closes it.
-        Until(() => Host.Find<ControllerPopUpPromotions>().loadAndShow is { IsDone: true }, "the promotion's pictures");
-        Until(() => !Active("PopUpTokensWelcome") || ClickAway("PopUpTokensWelcome/ButtonAcceptTokens"), "the welcome accepted");
-        if (Active("ButtonClosePromotions")) { Host.RunFrames(40); _client!.Click("ButtonClosePromotions"); }
+        // A new player is welcomed; then the promotion opens by itself on the first lobby of the run. The player closes both.
+        Until(() => Active("PopUpTokensWelcome"), "the welcome");
+        Host.RunFrames(40);
+        _client!.Click("PopUpTokensWelcome/ButtonAcceptTokens");
+        Until(() => Active("ButtonClosePromotions"), "the promotion");
+        Host.RunFrames(40);
+        _client.Click("ButtonClosePromotions");
         var player = long.Parse(Host.Find<ControllerConnection>().getPlayerId());
         var before = _server!.Server.Stores.Sessions.GetPlayer(player)!.Balance;
 
@@ -60,12 +63,5 @@ public sealed class StoreOverTheGameOnChromiumTests : ChromiumGameTestBase
         Host.RunFrames(40);
         _client.Click("ButtonClosePromotions");
         Until(() => view.Visible && view.Alpha >= 1f, "the game shown after the offer");
-    }
-
-    private bool ClickAway(string name)
-    {
-        Host.RunFrames(40);
-        if (Active(name)) _client!.Click(name);
-        return !Active(name);
     }
 }
