@@ -45,8 +45,11 @@ public abstract class ChromiumGameTestBase : IAsyncLifetime
 
     protected GameHost Host => _client!.Host;
 
-    /// <summary>Frames, with a little wall time between them for the browser and the server.</summary>
-    protected void Until(Func<bool> condition, string what, double seconds = 30)
+    /// <summary>
+    /// Frames, with a little wall time between them for the browser and the server. The bound is only how long a
+    /// broken run waits before it fails: generous, so that a busy machine never fails a sound one.
+    /// </summary>
+    protected void Until(Func<bool> condition, string what, double seconds = 90)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
@@ -97,7 +100,10 @@ public abstract class ChromiumGameTestBase : IAsyncLifetime
         catch (InvalidOperationException) { return false; }
     }
 
-    /// <summary>Presses a button of the game page with the player's mouse, through the window.</summary>
+    /// <summary>
+    /// Presses a button of the game page with the player's mouse, through the window, once the player could: the
+    /// game shown in full and nothing of the client over the button (a pop-up still closing takes the click).
+    /// </summary>
     protected void Press(string selector)
     {
         var view = Host.Find<ControllerWebView>().webView!;
@@ -105,6 +111,8 @@ public abstract class ChromiumGameTestBase : IAsyncLifetime
         var f = view.Frame;
         var at = new Vector2(f.X + (float)(box.X + box.Width / 2) * f.Width / view.PixelWidth,
             f.Y + (float)(box.Y + box.Height / 2) * f.Height / view.PixelHeight);
+        Until(() => view.Visible && view.Alpha >= 1f && Host.Find<ControllerGame>().surface is { } s && ReferenceEquals(Host.HitTest(at), s.Element),
+            "the game's " + selector + " within the player's reach");
         _client!.Input.Click(at);
         Host.RunFrames(3);
     }

@@ -193,9 +193,9 @@ internal sealed class ViewUnderTest : IDisposable
         }, "the game page", 8);
         // A player only touches what has been drawn: wait until the browser has painted the game,
         // so its frame is known to the browser's hit testing before the first forwarded click.
-        await Until(() => View.FramesDecoded > 0, "a first painted frame", 8);
+        await Until(() => View.FramesDecoded > 0, "a first painted frame");
         var painted = View.FramesDecoded;
-        await Until(() => View.FramesDecoded > painted + 1, "the game painted", 8);
+        await Until(() => View.FramesDecoded > painted + 1, "the game painted");
         return frame!;
     }
 
@@ -207,9 +207,10 @@ internal sealed class ViewUnderTest : IDisposable
         return outcome!.Value;
     }
 
-    public Task Until(Func<bool> condition, string what, double seconds = 5) => Until(() => Task.FromResult(condition()), what, seconds);
+    // The bound is only how long a broken run waits before it fails: generous, so that a busy machine never fails a sound one.
+    public Task Until(Func<bool> condition, string what, double seconds = 60) => Until(() => Task.FromResult(condition()), what, seconds);
 
-    public async Task Until(Func<Task<bool>> condition, string what, double seconds = 5)
+    public async Task Until(Func<Task<bool>> condition, string what, double seconds = 60)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (true)

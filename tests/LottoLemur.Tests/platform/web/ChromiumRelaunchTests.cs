@@ -33,11 +33,11 @@ public sealed class ChromiumRelaunchTests : IAsyncLifetime
         using var v = await fx.Open();
         _service.Browser!.Process!.Kill(true);
 
-        await v.Until(() => v.Fault != null, "the fault", 8);
+        await v.Until(() => v.Fault != null, "the fault");
         Assert.Equal("the game view stopped: Chromium closed", v.Fault);
         Assert.Equal((null, "the game view stopped: Chromium closed"), await v.Evaluate("1"));
 
-        await v.Until(() => _service.IsAvailable, "the new browser", 15);
+        await v.Until(() => _service.IsAvailable, "the new browser");
         Assert.Equal(2, _service.LaunchCount);
         using var again = await fx.Open();
         Assert.Equal(("2", null), await again.Evaluate("1+1"));
@@ -71,7 +71,7 @@ public sealed class ChromiumRelaunchTests : IAsyncLifetime
         {
             var v = new ViewUnderTest(service.Create(new WebViewRect(0, 60, 1280, 660), 320, 180));
             v.View.LoadUrl(container);
-            await v.Until(() => v.Finished.Count > 0, "the container to load", 8);
+            await v.Until(() => v.Finished.Count > 0, "the container to load");
             return v;
         }
     }

@@ -17,7 +17,7 @@ public sealed class GameScreenOnChromiumTests : ChromiumGameTestBase
     {
         Skip.If(_missing != null, _missing);
         Host.OpenScreen("Splashscreen");
-        Until(() => Host.CurrentScreen == "Lobby", "the lobby", 60);
+        Until(() => Host.CurrentScreen == "Lobby", "the lobby");
         var firstSession = Host.Find<ControllerConnection>().sessionServerId;
 
         // Cosmic Bingo plays two cards: 20 points a round at the opening stake; level 2 after 10 points, level 3 after 30.
@@ -46,19 +46,19 @@ public sealed class GameScreenOnChromiumTests : ChromiumGameTestBase
         Assert.Equal("4", popUps.current.gameUnlocked);
         Assert.True(Host.FindElement("PopUpTriple").ActiveInHierarchy);
         Assert.Equal("3", Host.FindElement("TextLevelNavBar").Text!.Content);
-        Until(() => Page("GameLauncher.isPaused()"), "the game paused under the pop-up", 10);
+        Until(() => Page("GameLauncher.isPaused()"), "the game paused under the pop-up");
         Assert.Contains("game pause: set inside the game frame (another origin)", _client!.LogLines);
         Assert.True(Page("parseInt(document.body.getAttribute('data-celebrated'), 10) >= 1"), "the page was told the level was celebrated");
-        Until(() => !Host.Find<ControllerWebView>().webView!.Visible, "the game hidden under the pop-up", 5);
+        Until(() => !Host.Find<ControllerWebView>().webView!.Visible, "the game hidden under the pop-up");
 
         _client.Click("ButtonAccept");
         Until(() => !popUps.popUpActive && Host.Find<ControllerWebView>().webView!.Visible, "the game back");
-        Until(() => Page("!GameLauncher.isPaused()"), "the game resumed", 10);
+        Until(() => Page("!GameLauncher.isPaused()"), "the game resumed");
 
         Until(() => Page("!BingoGame.state.busy && BingoGame.bridge.idle()"), "the game idle");
         Press("#lobby");
         Until(() => Host.CurrentScreen == "Splashscreen", "the loading screen");
-        Until(() => Host.CurrentScreen == "Lobby", "the lobby again", 60);
+        Until(() => Host.CurrentScreen == "Lobby", "the lobby again");
         Assert.NotEqual(firstSession, Host.Find<ControllerConnection>().sessionServerId);
         Assert.Null(Host.Find<ControllerWebView>().webView);
         Assert.Equal("3", Host.Find<LottoLemur.Economy.ModalServerRestoreLevel>().getLevel());

@@ -19,7 +19,7 @@ public sealed class StoreOverTheGameOnChromiumTests : ChromiumGameTestBase
     {
         Skip.If(_missing != null, _missing);
         Host.OpenScreen("Splashscreen");
-        Until(() => Host.CurrentScreen == "Lobby", "the lobby", 60);
+        Until(() => Host.CurrentScreen == "Lobby", "the lobby");
         // A new player is welcomed; then the promotion opens by itself on the first lobby of the run. The player closes both.
         Until(() => Active("PopUpTokensWelcome"), "the welcome");
         Host.RunFrames(40);
