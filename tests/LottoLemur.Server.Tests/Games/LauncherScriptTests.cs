@@ -12,8 +12,10 @@ public sealed class LauncherScriptTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
+    /// <summary>The browser named by LOTTOLEMUR_TEST_CHROMIUM, else the one on PATH; null when there is none.</summary>
     private static string? FindChromium()
     {
+        if (Environment.GetEnvironmentVariable("LOTTOLEMUR_TEST_CHROMIUM") is { Length: > 0 } given) return File.Exists(given) ? given : null;
         foreach (var name in new[] { "chromium", "chromium-browser", "google-chrome" })
             foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
             {
@@ -38,10 +40,14 @@ public sealed class LauncherScriptTests : IDisposable
         var start = new ProcessStartInfo(chromium!) { RedirectStandardOutput = true, RedirectStandardError = true };
         args.ForEach(start.ArgumentList.Add);
         using var process = Process.Start(start)!;
-        process.ErrorDataReceived += (_, _) => { };
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) errors.Enqueue(e.Data); };
         process.BeginErrorReadLine();
         var dom = process.StandardOutput.ReadToEnd();
         Assert.True(process.WaitForExit(60_000), "Chromium did not finish");
+        process.WaitForExit(); // and its error output has been read
+        // A browser that is installed but does not run fails the test; only a missing one skips it.
+        Assert.True(process.ExitCode == 0, "Chromium is installed but did not run (status " + process.ExitCode + "): " + string.Join("\n", errors.TakeLast(10)));
         var text = Regex.Match(dom, "<pre id=\"out\">(.*?)</pre>", RegexOptions.Singleline).Groups[1].Value;
         return JsonDocument.Parse(WebUtility.HtmlDecode(text)).RootElement;
     }

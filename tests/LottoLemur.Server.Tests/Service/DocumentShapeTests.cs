@@ -187,8 +187,10 @@ public sealed class DocumentShapeTests : IAsyncLifetime
             ["lastVideoAds"] = ["time", "type"],
             ["historified"] = ["totalNumVideoAds", "totalTokensAwarded", "lastDateSeenVideoAds"],
         };
+        // The figures come with the information only; a notice carries none of them.
         foreach (var (name, children) in groups)
-            if (doc.Element(name) is { } g) Assert.Equal(children, g.Elements().Select(e => e.Name.LocalName));
+            if (operation == "infoVideoAds") Assert.Equal(children, doc.Element(name)!.Elements().Select(e => e.Name.LocalName));
+            else Assert.Null(doc.Element(name));
         var next = doc.Element("nextVideoAds")!.Elements().Select(e => e.Name.LocalName).ToArray();
         Assert.Equal(operation == "infoVideoAds" ? ["time", "type"] : ["timeToNextVideoAds"], next);
     }

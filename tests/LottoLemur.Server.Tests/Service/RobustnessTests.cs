@@ -49,14 +49,15 @@ public sealed class RobustnessTests : IAsyncLifetime
         Assert.False((await _server.Call(s, "getRestoreLevel")).IsError);
     }
 
+    // Fixed session ids: a case is the same every time the tests are listed and run.
     public static TheoryData<string> BadLogins => new()
     {
-        "loginFromGuestPlayer?&idGuest=&sessionServerId=" + Guid.NewGuid(),
+        "loginFromGuestPlayer?&idGuest=&sessionServerId=6f1c2a3e-0d4b-4e8f-9a71-2b5c8d9e0f13",
         "loginFromGuestPlayer?&idGuest=dev&sessionServerId=",
         "loginFromGuestPlayer?&idGuest=dev&sessionServerId=%3Cscript%3E",
-        "loginFromGuestPlayer?&idGuest=" + new string('d', 5000) + "&sessionServerId=" + Guid.NewGuid(),
+        "loginFromGuestPlayer?&idGuest=" + new string('d', 5000) + "&sessionServerId=a04e7b91-5c2d-4f36-8e0a-71d9c3b6e852",
         "loginFromGuestPlayer",
-        "loginFromFBPlatformAndLinkGuestPlayer?&idFaceBook=100000000000001&accessToken=&idGuest=dev&sessionServerId=" + Guid.NewGuid(),
+        "loginFromFBPlatformAndLinkGuestPlayer?&idFaceBook=100000000000001&accessToken=&idGuest=dev&sessionServerId=3d8f5e27-b1a9-4c60-97e4-0c2a6f8d1b54",
         "loginFromFBPlatformAndLinkGuestPlayer?&idFaceBook=&accessToken=x&idGuest=&sessionServerId=",
     };
 

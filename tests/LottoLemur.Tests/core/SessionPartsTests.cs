@@ -75,7 +75,7 @@ public sealed class SessionPartsTests
         var web = new FakeWeb { Answer = _ => null };
         using var client = new TestClient(web, "http://127.0.0.1:9/LottoLemur/services/WS_LottoLemur", graphUrl: "");
         client.Host.OpenScreen(ControllerLoading.Screen);
-        Assert.True(client.RunUntil(() => web.Sent.Count > 0, 5));
+        Assert.True(client.RunUntil(() => web.Sent.Count > 0));
         Assert.Contains("Failed to Initialize the Facebook SDK", client.LogLines);
         Assert.Contains("/loginFromGuestPlayer?&idGuest=", web.Sent[0].Url);
     }

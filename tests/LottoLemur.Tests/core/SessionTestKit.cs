@@ -168,8 +168,11 @@ public sealed class TestClient : IDisposable
         get { lock (_log) return _log.ToArray(); }
     }
 
-    /// <summary>Frames until the condition holds; real transfers get a little wall time between frames.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 15)
+    /// <summary>
+    /// Frames until the condition holds; real transfers get a little wall time between frames. The bound is only
+    /// how long a broken run waits: generous, so that a busy machine never fails a sound one.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 60)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)

@@ -30,12 +30,12 @@ public sealed class SocialNetworkTests
         using var _ = client;
         LoginResult? result = null;
         social.LogInWithReadPermissions(new[] { "public_profile" }, r => result = r);
-        Assert.True(client.RunUntil(() => social.DialogOpen, 2));
+        Assert.True(client.RunUntil(() => social.DialogOpen));
         Assert.NotNull(client.Host.TryFindElement("Account2"));
         Assert.Equal("Ann Example", client.Host.FindElement("Account1").FindDescendant("AccountName")!.Text!.Content);
 
         client.Click("Account1");
-        Assert.True(client.RunUntil(() => result != null, 2));
+        Assert.True(client.RunUntil(() => result != null));
         Assert.Null(result!.Error);
         Assert.False(social.DialogOpen);
         Assert.True(social.IsLoggedIn);
@@ -43,7 +43,7 @@ public sealed class SocialNetworkTests
 
         GraphResult? graph = null;
         social.API("/me?fields=id,name", g => graph = g);
-        Assert.True(client.RunUntil(() => graph != null, 2));
+        Assert.True(client.RunUntil(() => graph != null));
         Assert.EndsWith("/graph/me?fields=id,name&access_token=T-secret", web.Sent[^1].Url);
         Assert.NotNull(graph!.Error);
         Assert.False(social.IsLoggedIn);
@@ -57,14 +57,14 @@ public sealed class SocialNetworkTests
         using var __ = client;
         LoginResult? result = null;
         social.LogInWithReadPermissions(new[] { "public_profile" }, r => result = r);
-        Assert.True(client.RunUntil(() => social.DialogOpen, 2));
+        Assert.True(client.RunUntil(() => social.DialogOpen));
         client.Click("ButtonCancelLogin");
         Assert.True(result!.Cancelled);
         Assert.False(social.IsLoggedIn);
 
         result = null;
         social.LogInWithReadPermissions(new[] { "public_profile" }, r => result = r);
-        Assert.True(client.RunUntil(() => social.DialogOpen, 2));
+        Assert.True(client.RunUntil(() => social.DialogOpen));
         client.Input.Back();
         client.Host.RunFrames(2);
         Assert.True(result!.Cancelled);

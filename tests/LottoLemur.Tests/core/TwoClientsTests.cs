@@ -37,7 +37,7 @@ public sealed class TwoClientsTests : IAsyncLifetime
         var runs = _clients.Select(c => Task.Run(() =>
         {
             c.Client.Host.OpenScreen(ControllerLoading.Screen);
-            return c.Client.RunUntil(() => c.Client.Host.CurrentScreen == ControllerLoading.LobbyScreen, 30);
+            return c.Client.RunUntil(() => c.Client.Host.CurrentScreen == ControllerLoading.LobbyScreen);
         })).ToArray();
         var reached = await Task.WhenAll(runs);
         Assert.All(reached, r => Assert.True(r, "a client did not reach its lobby"));

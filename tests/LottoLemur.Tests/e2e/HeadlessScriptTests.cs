@@ -169,7 +169,7 @@ public sealed class HeadlessScriptTests : IAsyncLifetime
         Assert.Equal("Splashscreen", ScreenInDump());
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_cancelled_social_log_in_shows_the_pop_up_and_continues_as_a_guest()
     {
         var run = await RunClient(string.Join('\n',
@@ -190,8 +190,6 @@ public sealed class HeadlessScriptTests : IAsyncLifetime
             "wait-element CanvasPopUpConexion 10",
             "wait-screen Lobby 40",
             "quit"));
-        Skip.If(run.Exit != 0 && run.Stderr.Contains("\"BotonLogIn\" exists in screen \"Lobby\" but is not active"),
-            "the lobby does not offer its social log-in button in this build");
         Assert.True(run.Exit == 0, run.Stderr + run.Stdout);
         var names = ServerRequests().Select(r => r.Name).ToList();
         Assert.Equal([.. FreshStart, "/graph/test-accounts", .. FreshStart], names);

@@ -40,19 +40,22 @@ public sealed class SocialFlowTests : IAsyncLifetime
 
     private bool IsGuest() => string.Equals(Find<ModalServerLogin>().getGuest(), "true", StringComparison.OrdinalIgnoreCase);
 
-    // The pop-up scales in for half a second and goes 1.5 s after its button; then the promotion on offer
-    // opens once per run, and slides in for half a second.
+    // A new player is welcomed (every time the lobby opens on that login): the pop-up scales in for half a second
+    // and goes 1.5 s after its button.
     private void DismissTheWelcome()
     {
+        Assert.True(_client.RunUntil(() => Active("PopUpTokensWelcome")), "a new player was not welcomed");
         _client.Host.RunFrames(40);
-        if (Active("PopUpTokensWelcome"))
-        {
-            _client.Click("PopUpTokensWelcome/ButtonAcceptTokens");
-            Assert.True(_client.RunUntil(() => !Active("CanvasPopUpWelcome")));
-        }
-        // Once its pictures have been fetched (or have failed).
-        Assert.True(_client.RunUntil(() => Find<LottoLemur.Features.ControllerPopUpPromotions>().loadAndShow is null or { IsDone: true }));
-        if (!Active("ButtonClosePromotions")) return;
+        _client.Click("PopUpTokensWelcome/ButtonAcceptTokens");
+        Assert.True(_client.RunUntil(() => !Active("CanvasPopUpWelcome")));
+    }
+
+    private bool OfferLoaded() => Find<LottoLemur.Features.ControllerPopUpPromotions>().loadAndShow is null or { IsDone: true };
+
+    // The promotion on offer opens once per run, once its pictures are there, and slides in for half a second.
+    private void DismissTheOffer()
+    {
+        Assert.True(_client.RunUntil(() => OfferLoaded() && Active("ButtonClosePromotions")), "the promotion on offer did not open");
         _client.Host.RunFrames(40);
         _client.Click("ButtonClosePromotions");
         Assert.True(_client.RunUntil(() => !Active("CanvasPopUpPromotions")));
@@ -62,7 +65,8 @@ public sealed class SocialFlowTests : IAsyncLifetime
     {
         _client.Host.OpenScreen(ControllerLoading.Screen);
         Assert.True(_client.RunUntil(() => Screen == "Lobby"), "the lobby did not open");
-        DismissTheWelcome(); // a new player is welcomed first
+        DismissTheWelcome();
+        DismissTheOffer();
     }
 
     private void LogInFromTheLobbyAs(TestAccount account)
@@ -122,9 +126,11 @@ public sealed class SocialFlowTests : IAsyncLifetime
         var id = won.GetProperty("id").GetString();
         var achieved = round.GetProperty("achievementsCompleted").EnumerateArray().Count(a => a.GetProperty("gameId").GetInt32() == 1);
 
-        // The lobby, opened again, lists what the server keeps now.
+        // The lobby, opened again, lists what the server keeps now. The same login: welcomed again, the offer not again.
         _client.Host.OpenScreen("Lobby");
         DismissTheWelcome();
+        Assert.True(_client.RunUntil(OfferLoaded));
+        Assert.False(Active("ButtonClosePromotions"));
 
         var view = Find<ViewPopUpAchievements>();
         _client.Click("ButtonAchievements");

@@ -295,10 +295,15 @@ public sealed class FuzzTests
         {
             string Enc(string s) => m.escaped ? Uri.EscapeDataString(s) : s;
             var url = m.prefix + Enc(m.type) + "?" + string.Join("&", m.args.Select(p => Enc(p.Item1) + "=" + Enc(p.Item2)));
-            if (!GameBridgeUrl.TryParse(url, out var read)) return;
+            var written = m.escaped && m.prefix == "gamebridge://" && m.type.Length > 0 && m.type == m.type.Trim();
+            if (!GameBridgeUrl.TryParse(url, out var read))
+            {
+                Assert.False(written, "a written message did not read back: " + url);
+                return;
+            }
             parsed++;
             Assert.NotEqual("", read.Type);
-            if (m.escaped && m.prefix == "gamebridge://" && m.type.Length > 0 && m.type == m.type.Trim())
+            if (written)
             {
                 Assert.Equal(m.type, read.Type);
                 foreach (var (n, v) in m.args.Where(p => p.Item1.Length > 0).DistinctBy(p => p.Item1))

@@ -32,21 +32,21 @@ public sealed class LeavingTheGameTests : IAsyncLifetime
     {
         var host = _client.Host;
         host.OpenScreen("Splashscreen");
-        Assert.True(_client.RunUntil(() => host.CurrentScreen == "Lobby", 30), "the first lobby");
+        Assert.True(_client.RunUntil(() => host.CurrentScreen == "Lobby"), "the first lobby");
         var firstSession = host.Find<ControllerConnection>().sessionServerId;
         var gi = _client.Session.GameInfo;
         gi.gameName = "Game2";
         gi.url = _server.Server.BaseAddress + "content/games/Game2/html5/mini.html?sessionServerId=" + firstSession;
         gi.urlIframe = "file://" + _client.DataDir + "/game.html";
         host.OpenScreen("Game");
-        Assert.True(_client.RunUntil(() => _views.Created.Count == 1, 5));
+        Assert.True(_client.RunUntil(() => _views.Created.Count == 1));
         var view = _views.Created[0];
         _web.Clear();
 
         view.PressBack();
-        Assert.True(_client.RunUntil(() => host.CurrentScreen == "Splashscreen", 5), "the loading screen");
+        Assert.True(_client.RunUntil(() => host.CurrentScreen == "Splashscreen"), "the loading screen");
         Assert.Equal("", gi.gameName);
-        Assert.True(_client.RunUntil(() => host.CurrentScreen == "Lobby", 30), "the lobby again");
+        Assert.True(_client.RunUntil(() => host.CurrentScreen == "Lobby"), "the lobby again");
 
         Assert.Contains(_web.Urls, u => u.Contains("/loginFromGuestPlayer?", StringComparison.Ordinal));
         Assert.NotEqual(firstSession, host.Find<ControllerConnection>().sessionServerId);

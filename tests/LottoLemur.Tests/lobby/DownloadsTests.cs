@@ -37,7 +37,8 @@ public sealed class DownloadsTests
     /// </summary>
     private static bool Until(LobbyHost lobby, Func<bool> condition)
     {
-        for (int frame = 0; frame < 200_000; frame++)
+        var end = DateTime.UtcNow.AddSeconds(60);
+        for (int frame = 0; DateTime.UtcNow < end; frame++)
         {
             if (condition()) return true;
             Step(lobby, frame);
@@ -97,7 +98,8 @@ public sealed class DownloadsTests
         Assert.Equal(10, lobby.Downloads.quantityURLS);
 
         var progress = new List<float>();
-        for (int frame = 0; frame < 200_000 && !Done(lobby); frame++)
+        var end = DateTime.UtcNow.AddSeconds(60);
+        for (int frame = 0; DateTime.UtcNow < end && !Done(lobby); frame++)
         {
             Step(lobby, frame);
             float p = lobby.Downloads.percentatgeBigProgress;

@@ -31,7 +31,7 @@ public sealed class TestAdvertPageTests : IClassFixture<ChromiumFixture>, IAsync
         var v = new ViewUnderTest(_fx.Service.Create(new WebViewRect(0, 0, 1280, 720), 1280, 720));
         v.View.LoadUrl(_server!.BaseAddress + LocalServer.TestAdvertPath.TrimStart('/') + "?network=unity");
         v.View.Show(false, 0);
-        await v.Until(() => v.Messages.Any(m => m.Type == TestAdverts.ReadyMessage), "the advert to be ready", 10);
+        await v.Until(() => v.Messages.Any(m => m.Type == TestAdverts.ReadyMessage), "the advert to be ready");
         return v;
     }
 
@@ -41,11 +41,11 @@ public sealed class TestAdvertPageTests : IClassFixture<ChromiumFixture>, IAsync
         Skip.If(_fx.Missing != null, _fx.Missing);
         using var v = await Advert();
         Assert.Equal("unity", await v.Page.EvaluateExpressionAsync<string>("document.getElementById('network').textContent"));
-        await v.Until(() => v.View.FramesDecoded > 2, "the advert painted", 8);
+        await v.Until(() => v.View.FramesDecoded > 2, "the advert painted");
         // The close button sits in the top right corner.
         v.View.SendMouse(MouseKind.Down, 1227, 47, MouseButton.Left);
         v.View.SendMouse(MouseKind.Up, 1227, 47, MouseButton.Left);
-        await v.Until(() => v.Messages.Any(m => m.Type == TestAdverts.ClosedMessage), "the close message", 5);
+        await v.Until(() => v.Messages.Any(m => m.Type == TestAdverts.ClosedMessage), "the close message");
         Assert.DoesNotContain(v.Messages, m => m.Type == TestAdverts.CompletedMessage);
         Assert.Null(v.Fault);
     }
@@ -56,7 +56,7 @@ public sealed class TestAdvertPageTests : IClassFixture<ChromiumFixture>, IAsync
         Skip.If(_fx.Missing != null, _fx.Missing);
         using var v = await Advert();
         var watch = Stopwatch.StartNew();
-        await v.Until(() => v.Messages.Any(m => m.Type == TestAdverts.CompletedMessage), "the completion", 25);
+        await v.Until(() => v.Messages.Any(m => m.Type == TestAdverts.CompletedMessage), "the completion");
         Assert.True(watch.Elapsed >= new LocalServerOptions { DataDir = _serverData }.VideoAdLength - TimeSpan.FromMilliseconds(200), watch.Elapsed.ToString());
         Assert.DoesNotContain(v.Messages, m => m.Type == TestAdverts.ClosedMessage);
     }

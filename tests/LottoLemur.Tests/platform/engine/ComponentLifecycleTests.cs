@@ -123,8 +123,9 @@ public sealed class ComponentLifecycleTests : IDisposable
         _t.Open("A");
         var opening = _t.Host.OpenScreenAsync("B");
         Assert.False(opening.IsDone);
-        // The layout is read on the thread pool; give it real time, not just fast manual-clock frames.
-        for (int i = 0; i < 2000 && !opening.IsDone; i++) { _t.Host.Frame(); Thread.Sleep(1); }
+        // The layout is read on the thread pool; give it real time, not just fast manual-clock frames (the bound only ends a hang).
+        var end = DateTime.UtcNow.AddSeconds(60);
+        while (!opening.IsDone && DateTime.UtcNow < end) { _t.Host.Frame(); Thread.Sleep(1); }
         Assert.True(opening.IsDone);
         Assert.Equal("B", _t.Host.CurrentScreen);
         Assert.NotNull(_t.Host.FindElement("Other"));

@@ -22,7 +22,7 @@ internal static class ClientTree
 
     public static string? SkipReason()
     {
-        if (ChromiumLocator.Find(null, out var why) == null) return "Chromium not found on PATH: " + why;
+        if (TestChromium.Absent() is { } absent) return absent;
         if (!OperatingSystem.IsLinux()) return "process trees are read from /proc";
         return null;
     }
@@ -45,6 +45,7 @@ internal static class ClientTree
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var args = new List<string> { ClientProcess.ClientDll, "--data-dir", Path.Combine(dir, "P"), "--script", script };
         if (dev) args.Add("--dev");
+        if (TestChromium.Path is { } chromium) args.AddRange(["--chromium", chromium]);
         if (window)
         {
             // The shell tells the display xvfb-run chose, then becomes the client.
@@ -61,6 +62,7 @@ internal static class ClientTree
 
         var lines = new List<string>();
         var started = new ManualResetEventSlim();
+        string? notStarted = null;
         string? display = null;
         using var client = new Process { StartInfo = psi };
         client.OutputDataReceived += (_, e) =>
@@ -69,6 +71,11 @@ internal static class ClientTree
             lock (lines) lines.Add(e.Data);
             if (e.Data.StartsWith("DISPLAY=", StringComparison.Ordinal)) display = e.Data["DISPLAY=".Length..];
             if (e.Data.Contains("game view: Chromium started", StringComparison.Ordinal)) started.Set();
+            if (e.Data.Contains("game view: Chromium did not start", StringComparison.Ordinal))
+            {
+                notStarted = e.Data;
+                started.Set();
+            }
         };
         var stdoutClosed = new ManualResetEventSlim();
         client.OutputDataReceived += (_, e) => { if (e.Data == null) stdoutClosed.Set(); };
@@ -80,7 +87,8 @@ internal static class ClientTree
         List<(int Pid, long Start)> tree = new();
         try
         {
-            Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the browser did not start: " + Log(lines));
+            if (!started.Wait(TimeSpan.FromSeconds(60))) throw new BrowserDidNotStartException("not within a minute" + Log(lines));
+            if (notStarted != null) throw new BrowserDidNotStartException(notStarted);
             if (window) clientPid = ClientUnder(client.Id);
             // The browser's helpers (zygotes, renderer, network) follow its start; take the tree once they are there.
             var watch = Stopwatch.StartNew();

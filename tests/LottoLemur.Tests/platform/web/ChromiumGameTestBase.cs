@@ -23,16 +23,13 @@ public abstract class ChromiumGameTestBase : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        if (ChromiumLocator.Find(null, out var why) == null)
-        {
-            _missing = "Chromium not found on PATH: " + why;
-            return;
-        }
+        _missing = TestChromium.Absent();
+        if (_missing != null) return;
         _server = await TestServer.StartAsync();
         _web = new RecordingWeb();
         var dataDir = Directory.CreateTempSubdirectory("ll-game-").FullName;
-        _browser = new ChromiumWebViewService(new ChromiumOptions { DataDirectory = dataDir });
-        if (!await _browser.StartAsync()) throw new InvalidOperationException("Chromium is installed but did not start: " + _browser.UnavailableReason);
+        _browser = new ChromiumWebViewService(new ChromiumOptions { ChromiumPath = TestChromium.Path, DataDirectory = dataDir });
+        await TestChromium.StartOrFail(_browser);
         // The test store signs with the server's key, as the embedded server hands it over.
         _client = new TestClient(_web, _server.Server.WsUrl, _server.Server.GraphUrl, webViews: _browser, dataDir: dataDir,
             storeKey: _server.Server.StoreKey, browserBuild: BrowserBuild);
@@ -51,8 +48,11 @@ public abstract class ChromiumGameTestBase : IAsyncLifetime
 
     protected GameHost Host => _client!.Host;
 
-    /// <summary>Frames, with a little wall time between them for the browser and the server.</summary>
-    protected void Until(Func<bool> condition, string what, double seconds = 30)
+    /// <summary>
+    /// Frames, with a little wall time between them for the browser and the server. The bound is only how long a
+    /// broken run waits before it fails: generous, so that a busy machine never fails a sound one.
+    /// </summary>
+    protected void Until(Func<bool> condition, string what, double seconds = 90)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
@@ -78,10 +78,12 @@ public abstract class ChromiumGameTestBase : IAsyncLifetime
     {
         Host.OpenScreen("Splashscreen");
         Until(() => Host.CurrentScreen == "Lobby", "the lobby", 60);
-        // The promotion opens by itself on the first lobby of the run; the player closes it.
-        Until(() => Host.Find<LottoLemur.Features.ControllerPopUpPromotions>().loadAndShow is { IsDone: true }, "the promotion's pictures");
-        Until(() => !Active("PopUpTokensWelcome") || ClickAway("PopUpTokensWelcome/ButtonAcceptTokens"), "the welcome accepted");
-        if (Active("ButtonClosePromotions")) { Host.RunFrames(40); _client!.Click("ButtonClosePromotions"); }
+        // A new player is welcomed, over the promotion that opens by itself on the first lobby of the run;
+        // both must show, and the player closes both.
+        Until(() => Active("PopUpTokensWelcome"), "the welcome");
+        Until(() => ClickAway("PopUpTokensWelcome/ButtonAcceptTokens"), "the welcome accepted");
+        Until(() => Active("ButtonClosePromotions"), "the promotion");
+        Until(() => ClickAway("ButtonClosePromotions"), "the promotion closed");
     }
 
     private bool ClickAway(string name)
@@ -129,7 +131,10 @@ public abstract class ChromiumGameTestBase : IAsyncLifetime
         catch (InvalidOperationException) { return false; }
     }
 
-    /// <summary>Presses a button of the game page with the player's mouse, through the window.</summary>
+    /// <summary>
+    /// Presses a button of the game page with the player's mouse, through the window, once the player could: the
+    /// game shown in full and nothing of the client over the button (a pop-up still closing takes the click).
+    /// </summary>
     protected void Press(string selector)
     {
         var view = Host.Find<ControllerWebView>().webView!;
@@ -137,6 +142,8 @@ public abstract class ChromiumGameTestBase : IAsyncLifetime
         var f = view.Frame;
         var at = new Vector2(f.X + (float)(box.X + box.Width / 2) * f.Width / view.PixelWidth,
             f.Y + (float)(box.Y + box.Height / 2) * f.Height / view.PixelHeight);
+        Until(() => view.Visible && view.Alpha >= 1f && Host.Find<ControllerGame>().surface is { } s && ReferenceEquals(Host.HitTest(at), s.Element),
+            "the game's " + selector + " within the player's reach");
         _client!.Input.Click(at);
         Host.RunFrames(3);
     }

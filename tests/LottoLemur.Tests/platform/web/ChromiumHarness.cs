@@ -94,9 +94,36 @@ internal sealed class TestSite : IDisposable
     public void Dispose() => _listener.Close();
 }
 
+/// <summary>
+/// The browser of the browser tests: the executable named by LOTTOLEMUR_TEST_CHROMIUM when it is set (to run them
+/// against another build), else the chromium on PATH. Where there is none they skip with the reason; where one is
+/// installed but does not start, that is a fault of the game view and they fail.
+/// </summary>
+public static class TestChromium
+{
+    public const string Variable = "LOTTOLEMUR_TEST_CHROMIUM";
+
+    /// <summary>The executable given for the tests, or null for the one on PATH.</summary>
+    public static string? Path => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } p ? p : null;
+
+    /// <summary>Why the browser tests skip, or null when a browser is installed.</summary>
+    public static string? Absent() =>
+        ChromiumLocator.Find(Path, out var why) == null ? "Chromium not found " + (Path == null ? "on PATH" : "at " + Variable) + ": " + why : null;
+
+    /// <summary>Starts the service's browser, or throws, so that a browser which is there but does not start fails the test.</summary>
+    public static async Task StartOrFail(ChromiumWebViewService service)
+    {
+        if (!await service.StartAsync()) throw new BrowserDidNotStartException(service.UnavailableReason);
+    }
+}
+
+public sealed class BrowserDidNotStartException(string? reason)
+    : Exception("Chromium is installed but did not start: " + reason);
+
 /// <summary>One browser for a test class, with a data directory holding the container and a stored game.</summary>
 public sealed class ChromiumFixture : IAsyncLifetime
 {
+    /// <summary>Why the tests skip: no browser is installed. A browser that does not start fails the class instead.</summary>
     public string? Missing { get; private set; }
     public string DataDir { get; } = Directory.CreateTempSubdirectory("ll-webview-").FullName;
     internal TestSite Site { get; } = new();
@@ -107,15 +134,18 @@ public sealed class ChromiumFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        if (ChromiumLocator.Find(null, out var why) == null) Missing = "Chromium not found on PATH: " + why;
+        Missing = TestChromium.Absent();
         File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "local_www", "game.html"), Path.Combine(DataDir, "game.html"));
         Directory.CreateDirectory(Path.Combine(DataDir, "Game7", "html5"));
         File.WriteAllText(Path.Combine(DataDir, "Game7", "html5", "mini.html"), TestPages.Game);
         File.WriteAllText(Path.Combine(DataDir, "Game7", "html5", "version.txt"), "7");
         File.WriteAllText(Path.Combine(DataDir, "Game7", "secret.txt"), "outside html5");
         File.WriteAllText(Path.Combine(DataDir, "prefs.json"), "{\"secret\":1}");
-        Service = new ChromiumWebViewService(new ChromiumOptions { DataDirectory = DataDir, EvaluateTimeout = TimeSpan.FromSeconds(2) }, Log);
-        if (Missing == null && !await Service.StartAsync()) Missing = "Chromium did not start: " + Service.UnavailableReason;
+        Service = new ChromiumWebViewService(new ChromiumOptions
+        {
+            ChromiumPath = TestChromium.Path, DataDirectory = DataDir, EvaluateTimeout = TimeSpan.FromSeconds(2),
+        }, Log);
+        if (Missing == null) await TestChromium.StartOrFail(Service);
     }
 
     public async Task DisposeAsync()
@@ -175,9 +205,9 @@ internal sealed class ViewUnderTest : IDisposable
         }, "the game page", 8);
         // A player only touches what has been drawn: wait until the browser has painted the game,
         // so its frame is known to the browser's hit testing before the first forwarded click.
-        await Until(() => View.FramesDecoded > 0, "a first painted frame", 8);
+        await Until(() => View.FramesDecoded > 0, "a first painted frame");
         var painted = View.FramesDecoded;
-        await Until(() => View.FramesDecoded > painted + 1, "the game painted", 8);
+        await Until(() => View.FramesDecoded > painted + 1, "the game painted");
         return frame!;
     }
 
@@ -189,9 +219,10 @@ internal sealed class ViewUnderTest : IDisposable
         return outcome!.Value;
     }
 
-    public Task Until(Func<bool> condition, string what, double seconds = 5) => Until(() => Task.FromResult(condition()), what, seconds);
+    // The bound is only how long a broken run waits before it fails: generous, so that a busy machine never fails a sound one.
+    public Task Until(Func<bool> condition, string what, double seconds = 60) => Until(() => Task.FromResult(condition()), what, seconds);
 
-    public async Task Until(Func<Task<bool>> condition, string what, double seconds = 5)
+    public async Task Until(Func<Task<bool>> condition, string what, double seconds = 60)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (true)

@@ -9,14 +9,12 @@ public sealed class ChromiumRelaunchTests : IAsyncLifetime
     private readonly string _dir = Directory.CreateTempSubdirectory("ll-relaunch-").FullName;
     private readonly List<string> _log = new();
     private ChromiumWebViewService _service = null!;
-    private string? _missing;
 
-    public async Task InitializeAsync()
+    public Task InitializeAsync()
     {
         File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "local_www", "game.html"), Path.Combine(_dir, "game.html"));
-        _service = new ChromiumWebViewService(new ChromiumOptions { DataDirectory = _dir }, l => { lock (_log) _log.Add(l); });
-        if (ChromiumLocator.Find(null, out var why) == null) _missing = "Chromium not found on PATH: " + why;
-        else if (!await _service.StartAsync()) _missing = "Chromium did not start: " + _service.UnavailableReason;
+        _service = new ChromiumWebViewService(new ChromiumOptions { ChromiumPath = TestChromium.Path, DataDirectory = _dir }, l => { lock (_log) _log.Add(l); });
+        return Task.CompletedTask;
     }
 
     public async Task DisposeAsync()
@@ -28,16 +26,18 @@ public sealed class ChromiumRelaunchTests : IAsyncLifetime
     [SkippableFact]
     public async Task A_killed_browser_is_reported_to_its_views_and_started_again()
     {
-        Skip.If(_missing != null, _missing);
+        var absent = TestChromium.Absent();
+        Skip.If(absent != null, absent);
+        await TestChromium.StartOrFail(_service);
         var fx = new ChromiumFixtureView(_service, "file://" + _dir + "/game.html");
         using var v = await fx.Open();
         _service.Browser!.Process!.Kill(true);
 
-        await v.Until(() => v.Fault != null, "the fault", 8);
+        await v.Until(() => v.Fault != null, "the fault");
         Assert.Equal("the game view stopped: Chromium closed", v.Fault);
         Assert.Equal((null, "the game view stopped: Chromium closed"), await v.Evaluate("1"));
 
-        await v.Until(() => _service.IsAvailable, "the new browser", 15);
+        await v.Until(() => _service.IsAvailable, "the new browser");
         Assert.Equal(2, _service.LaunchCount);
         using var again = await fx.Open();
         Assert.Equal(("2", null), await again.Evaluate("1+1"));
@@ -71,7 +71,7 @@ public sealed class ChromiumRelaunchTests : IAsyncLifetime
         {
             var v = new ViewUnderTest(service.Create(new WebViewRect(0, 60, 1280, 660), 320, 180));
             v.View.LoadUrl(container);
-            await v.Until(() => v.Finished.Count > 0, "the container to load", 8);
+            await v.Until(() => v.Finished.Count > 0, "the container to load");
             return v;
         }
     }

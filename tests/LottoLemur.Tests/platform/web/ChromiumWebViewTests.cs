@@ -1,5 +1,6 @@
 using LottoLemur.Platform.Engine;
 using LottoLemur.Platform.Web;
+using PuppeteerSharp;
 
 namespace LottoLemur.Tests.Platform.Web;
 
@@ -33,6 +34,12 @@ public sealed class ChromiumWebViewTests : IClassFixture<ChromiumFixture>
         _ => throw new ArgumentException(way),
     };
 
+    /// <summary>
+    /// Ways the page script cannot catch: a frame of another origin navigating the top. The browser starts that
+    /// navigation, and the container holds it at its leave prompt.
+    /// </summary>
+    private static bool HeldAtTheTop(string from, string way) => from == "server" && way is "top" or "link-top";
+
     [SkippableTheory]
     [MemberData(nameof(Ways))]
     public async Task Every_way_of_sending_a_message_is_caught_once_and_never_followed(string from, string way)
@@ -41,6 +48,11 @@ public sealed class ChromiumWebViewTests : IClassFixture<ChromiumFixture>
         using var v = await ViewUnderTest.OpenContainer(_fx);
         var data = $"{from}-{way}--1--a##2##b";
         var url = $"gamebridge://LOTTOLEMUR_GAME_REQUEST?data={data}";
+        // A reload would make a new window, without this mark.
+        await v.Page.EvaluateExpressionAsync("window.notReloaded = true");
+        var navigations = new NavigationWatch(data);
+        navigations.Watch(v.Page.Client);
+        var logged = LogCount();
         if (from == "container")
         {
             v.View.EvaluateJavascript(Script(way, url));
@@ -48,6 +60,7 @@ public sealed class ChromiumWebViewTests : IClassFixture<ChromiumFixture>
         else
         {
             var frame = await v.OpenGame(from == "stored" ? "Game7/html5/mini.html?locale=en_EN" : _fx.Site.Url("/games/bingo/html5/mini.html?locale=en_EN"));
+            if (from == "server") await navigations.WatchFramesOf(v.Page, _fx.Site.Url("/"));
             try { await frame.EvaluateExpressionAsync(Script(way, url)); }
             catch (Exception) { /* the frame may already be navigating away when it is not caught */ }
         }
@@ -58,8 +71,19 @@ public sealed class ChromiumWebViewTests : IClassFixture<ChromiumFixture>
         Assert.Equal("LOTTOLEMUR_GAME_REQUEST", m.Type);
         Assert.Equal(data, m.Argument("data"));
         Assert.Equal(LocalOrigin.Origin + "/game.html", v.Page.Url);
+        // Caught by the page script: the browser never started a navigation to the address, and nothing was reloaded.
+        if (HeldAtTheTop(from, way)) Assert.All(navigations.Seen, n => Assert.Equal(v.Page.MainFrame.Id, n.FrameId));
+        else Assert.Empty(navigations.Seen);
+        Assert.Single(v.Finished);
+        Assert.True(await v.Page.EvaluateExpressionAsync<bool>("window.notReloaded === true"), "the container was reloaded");
+        Assert.Equal(0, LogCount() - logged);
         Assert.Null(v.Fault);
         Assert.Equal(("2", null), await v.Evaluate("1+1"));
+    }
+
+    private int LogCount()
+    {
+        lock (_fx.LogLines) return _fx.LogLines.Count(l => l.Contains("gamebridge navigation reached the browser", StringComparison.Ordinal));
     }
 
     [SkippableFact]
@@ -205,5 +229,40 @@ public sealed class ChromiumWebViewTests : IClassFixture<ChromiumFixture>
         await v.Until(() => v.Fault != null, "the fault");
         Assert.Equal("the game page crashed", v.Fault);
         Assert.Equal((null, "the game page crashed"), await v.Evaluate("1"));
+    }
+}
+
+/// <summary>
+/// Navigations to one bridge address that reached the browser, as its protocol reports them: requested by a
+/// page, or started. (A navigation the page script cancels is at most scheduled, never requested.)
+/// </summary>
+internal sealed class NavigationWatch(string data)
+{
+    private readonly List<(string Event, string FrameId)> _seen = new();
+    private readonly List<ICDPSession> _sessions = new();
+
+    public IReadOnlyList<(string Event, string FrameId)> Seen
+    {
+        get { lock (_seen) return _seen.ToArray(); }
+    }
+
+    public void Watch(ICDPSession session) => session.MessageReceived += (_, e) =>
+    {
+        if (e.MessageID is not ("Page.frameRequestedNavigation" or "Page.frameStartedNavigating")) return;
+        if (!e.MessageData.TryGetProperty("url", out var url) || url.GetString()?.Contains(data, StringComparison.Ordinal) != true) return;
+        lock (_seen) _seen.Add((e.MessageID, e.MessageData.GetProperty("frameId").GetString() ?? ""));
+    };
+
+    /// <summary>Frames of another origin run in their own process, which reports on its own session.</summary>
+    public async Task WatchFramesOf(IPage page, string origin)
+    {
+        foreach (var target in page.Browser.Targets().Where(t => t.Url.StartsWith(origin, StringComparison.Ordinal)))
+        {
+            var session = await target.CreateCDPSessionAsync();
+            Watch(session);
+            await session.SendAsync("Page.enable");
+            _sessions.Add(session);
+        }
+        Assert.NotEmpty(_sessions);
     }
 }

@@ -41,7 +41,7 @@ public sealed class DemoGameThroughWebViewTests : IClassFixture<ChromiumFixture>
 
     /// <summary>Waits until the demo engine runs in the frame; a game that never starts fails the test.</summary>
     private static Task EngineStarted(ViewUnderTest v, PuppeteerSharp.IFrame frame) =>
-        v.Until(() => ViewUnderTest.Safe(() => frame.EvaluateExpressionAsync<bool>("!!window.BingoGame")), "the demo engine", 8);
+        v.Until(() => ViewUnderTest.Safe(() => frame.EvaluateExpressionAsync<bool>("!!window.BingoGame")), "the demo engine");
 
     [SkippableFact]
     public async Task A_scripted_round_reports_files_then_credits_and_points_then_the_round_end_each_acknowledged()
@@ -52,7 +52,7 @@ public sealed class DemoGameThroughWebViewTests : IClassFixture<ChromiumFixture>
         var frame = await v.OpenGame(_server!.BaseAddress + "content/games/Game2/html5/mini.html" + StartQuery("Game2"), "!!window.GameLauncher");
         await EngineStarted(v, frame);
 
-        await v.Until(() => v.Messages.Any(m => m.Type == "LOTTOLEMUR_GAME_RESTORED"), "the file list", 8);
+        await v.Until(() => v.Messages.Any(m => m.Type == "LOTTOLEMUR_GAME_RESTORED"), "the file list");
         await v.Until(() => ViewUnderTest.Safe(() => frame.EvaluateExpressionAsync<bool>("document.body.getAttribute('data-reported') === 'true' && window.BingoGame.bridge.idle() && !BingoGame.state.busy")), "the game to be ready");
         var files = v.Messages.Single(m => m.Type == "LOTTOLEMUR_GAME_RESTORED").Argument("data")!;
         Assert.Contains("/html5/", files);
@@ -66,7 +66,7 @@ public sealed class DemoGameThroughWebViewTests : IClassFixture<ChromiumFixture>
         v.View.SendMouse(MouseKind.Down, x, y, MouseButton.Left);
         v.View.SendMouse(MouseKind.Up, x, y, MouseButton.Left);
 
-        await v.Until(() => v.Messages.Any(m => m.Type == "LOTTOLEMUR_END_GAME"), "the round end", 9);
+        await v.Until(() => v.Messages.Any(m => m.Type == "LOTTOLEMUR_END_GAME"), "the round end");
         await v.Until(() => ViewUnderTest.Safe(() => frame.EvaluateExpressionAsync<bool>("BingoGame.bridge.idle()")), "the last acknowledgement");
 
         var order = v.Messages.Select(m => m.Type).Where(t => t is "LOTTOLEMUR_GAME_RESTORED" or "LOTTOLEMUR_LEVEL_PRIZE" or "LOTTOLEMUR_END_GAME").ToList();
