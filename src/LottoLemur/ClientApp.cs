@@ -203,6 +203,8 @@ public sealed class ClientApp
         var scripted = new ScriptedInput();
         var input = new CombinedInput(scripted, window.Input);
         using var web = new HttpWebRequests(filesRoot: client.DataDir);
+        // An answer is handled at once, not at the next frame's turn: the loading's requests follow each other sooner.
+        web.AnswerArrived = window.Renderer.Wake;
         var host = Host(client, new FileStorage(client.DataDir, AssetsDir()), new RealClock(), window.Renderer, input, window.Audio, web);
         host.AddPump(window.Audio.Pump);
         host.AddPump(new WindowNotices(host.Services.Notices).Poll);

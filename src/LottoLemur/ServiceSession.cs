@@ -75,7 +75,8 @@ public sealed class ServiceSession : IDisposable
             return null;
         }
         var root = server.BaseAddress.GetLeftPart(UriPartial.Authority);
-        WarmUp(server, log);
+        // Beside the client's first requests, not before them: they share what the first request must set up.
+        _ = WarmUpAsync(server, log);
         log.Info("embedded local server at " + root);
         var local = settings with
         {
@@ -89,21 +90,22 @@ public sealed class ServiceSession : IDisposable
     }
 
     /// <summary>
-    /// One request of the server's own (its configuration file) before the session uses it: it checks the server
-    /// answers, and the first request of the loading sequence no longer pays for the first connection, parse and route.
-    /// It runs while the window opens, so it costs the start nothing.
+    /// One request of the server's own (its configuration file), run while the window opens and the first requests go:
+    /// the connection, parse and route that every first request pays for are set up once, sooner.
     /// </summary>
-    private static void WarmUp(LottoLemur.Server.LocalServer server, Logger log)
+    private static async Task WarmUpAsync(LottoLemur.Server.LocalServer server, Logger log)
     {
         try
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-            using var answer = http.GetAsync(new Uri(server.BaseAddress, "content/images/config.json")).GetAwaiter().GetResult();
+            using var answer = await http.GetAsync(new Uri(server.BaseAddress, "content/images/config.json")).ConfigureAwait(false);
             if (!answer.IsSuccessStatusCode) log.Info($"embedded local server: its check answered {(int)answer.StatusCode}");
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or ObjectDisposedException)
         {
-            log.Info("embedded local server: its check got no answer (" + e.Message + ")");
+            // A client that ends at once may stop the server under it; nothing waits on this request.
+            try { log.Info("embedded local server: its check got no answer (" + e.Message + ")"); }
+            catch (ObjectDisposedException) { }
         }
     }
 

@@ -20,6 +20,8 @@ public sealed unsafe class DesktopWindow : IDisposable
         // No multisampling: pictures and text are drawn on whole pixels and the art carries its own smooth edges,
         // while four samples a pixel cost a software renderer several times the drawing and a window's worth of memory.
         Raylib.SetConfigFlags(WindowFlags);
+        // The glyphs are rasterised while the window opens; only their upload needs it.
+        var (bold, black) = RaylibRenderer.RasteriseFonts(assetsDir);
         Raylib.InitWindow(1280, 720, Title);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
@@ -28,7 +30,7 @@ public sealed unsafe class DesktopWindow : IDisposable
         var storage = new FileStorage(Path.GetTempPath(), assetsDir);
         SetIcon(storage, log);
         Renderer = new RaylibRenderer(storage, log, decoder: decoder);
-        Renderer.LoadFonts();
+        Renderer.LoadFonts(bold.GetAwaiter().GetResult(), black.GetAwaiter().GetResult());
         Input = new RaylibInput(() => Renderer.Letterbox);
         Audio = new RaylibAudio(storage, log);
     }

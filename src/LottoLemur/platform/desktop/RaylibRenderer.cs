@@ -34,7 +34,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDispo
     private bool _wholeAsked;
     private int _pictureWidth, _pictureHeight;
     private bool _wasMinimized, _wasFocused = true;
-    private long _nextFrame;
 
     /// <param name="partialFrames">Show only the changed parts of a frame where the driver can (false: every frame is swapped whole).</param>
     public RaylibRenderer(IStorage storage, Logger log, bool partialFrames = true, PictureDecoder? decoder = null)
@@ -78,18 +77,33 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDispo
         return points.ToArray();
     }
 
-    public void LoadFonts()
+    private const string BoldFont = "fonts/Lato-Bold.ttf";
+    private const string BlackFont = "fonts/Lato-Black.ttf";
+
+    /// <summary>Starts rasterising both fonts on worker threads (before the window opens); <see cref="LoadFonts(FontRaster?, FontRaster?)"/> takes them.</summary>
+    public static (Task<FontRaster?> Bold, Task<FontRaster?> Black) RasteriseFonts(string assetsPath)
     {
         var cps = FontCodepoints();
-        _bold = LoadFont("fonts/Lato-Bold.ttf", cps);
-        _black = LoadFont("fonts/Lato-Black.ttf", cps);
+        return (FontRaster.Start(Path.Combine(assetsPath, BoldFont), FontBaseSize, cps),
+                FontRaster.Start(Path.Combine(assetsPath, BlackFont), FontBaseSize, cps));
+    }
+
+    public void LoadFonts() => LoadFonts(null, null);
+
+    /// <summary>The fonts, from what was rasterised ahead where there is one, loaded here otherwise.</summary>
+    public void LoadFonts(FontRaster? bold, FontRaster? black)
+    {
+        var cps = FontCodepoints();
+        _bold = Finish(bold?.Upload() ?? LoadFont(BoldFont, cps));
+        _black = Finish(black?.Upload() ?? LoadFont(BlackFont, cps));
         _fontsLoaded = true;
     }
 
-    private Font LoadFont(string asset, int[] codepoints)
+    private Font LoadFont(string asset, int[] codepoints) =>
+        Raylib.LoadFontEx(Path.Combine(_storage.AssetsPath, asset), FontBaseSize, codepoints, codepoints.Length);
+
+    private static Font Finish(Font font)
     {
-        var path = Path.Combine(_storage.AssetsPath, asset);
-        var font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
@@ -271,20 +285,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDispo
         if ((_wasMinimized && !minimized) || (focused && !_wasFocused)) _wholeAsked = true;
         _wasMinimized = minimized;
         _wasFocused = focused;
-        Pace();
+        _pace.Wait(TargetFrameRate);
     }
 
-    private void Pace()
-    {
-        if (TargetFrameRate <= 0) return;
-        long period = System.Diagnostics.Stopwatch.Frequency / TargetFrameRate;
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        // Behind by more than a frame (a slow frame, a stall): start the pace afresh rather than rush to catch up.
-        if (_nextFrame == 0 || now - _nextFrame > period) _nextFrame = now;
-        _nextFrame += period;
-        long wait = _nextFrame - now;
-        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds((double)wait / System.Diagnostics.Stopwatch.Frequency));
-    }
+    private readonly FramePace _pace = new();
+
+    /// <summary>Ends the wait for the next frame now (from any thread): something the next frame handles has arrived.</summary>
+    public void Wake() => _pace.Wake();
 
     /// <summary>How long the last frame spent handing the picture to the display (the swap, and any frame-rate wait).</summary>
     public double LastPresentMilliseconds { get; private set; }
