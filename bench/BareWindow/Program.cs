@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-// The same window as the client's (1280x720, resizable, 4x multisampling, vsync, 60 frames a
+// The same window as the client's (1280x720, resizable, no multisampling, vsync, 60 frames a
 // second) drawing one picture every frame until it is closed. It prints "first frame" once its
 // first frame is on screen, so a benchmark can time it from outside.
 if (args.Length < 1)
@@ -9,7 +9,7 @@ if (args.Length < 1)
     return 2;
 }
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
 Raylib.InitWindow(1280, 720, "Bare window");
 Raylib.SetTargetFPS(60);
 var texture = Raylib.LoadTexture(args[0]);

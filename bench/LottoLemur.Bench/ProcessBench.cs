@@ -6,8 +6,8 @@ namespace LottoLemur.Bench;
 
 /// <summary>
 /// What a player feels, measured from outside the process: start to the first lobby frame (cold:
-/// a fresh data directory; warm: the same one again), resident memory in the idle lobby and idle
-/// CPU, each against a bare Raylib-cs window program that opens the same window and draws one
+/// a fresh data directory; warm: the same one again), resident memory and CPU in the idle lobby (a new
+/// player who accepted the welcome and closed the offer), each against a bare Raylib-cs window program that opens the same window and draws one
 /// picture every frame, started the same way in the same run. Chromium's processes are counted
 /// apart. Needs a display (xvfb-run -a). Options: --runs N (default 7), --idle SECONDS (default 10).
 /// </summary>
@@ -44,8 +44,18 @@ public static class ProcessBench
             }
 
             // Memory and CPU while idle: the client in its lobby, the bare program redrawing its picture.
-            var bareIdle = await Idle(bare, new[] { picture }, "first frame", idleSeconds);
-            var clientIdle = await Idle(client, new[] { "--data-dir", Path.Combine(root, "client0") }, "first lobby frame drawn", idleSeconds);
+            var bareIdle = await Idle(bare, new[] { picture }, null, idleSeconds);
+            // The client's lobby as a player leaves it: the welcome accepted and the offer closed, nothing over the map.
+            var cleared = Path.Combine(root, "idle-lobby.png");
+            var script = Path.Combine(root, "idle.script");
+            File.WriteAllLines(script, new[]
+            {
+                "wait-screen Lobby 60", "wait-element PopUpTokensWelcome/ButtonAcceptTokens 20", "wait 1",
+                "click PopUpTokensWelcome/ButtonAcceptTokens", "wait-element ButtonClosePromotions 20", "wait 2",
+                "click ButtonClosePromotions", "wait 2", "screenshot " + cleared,
+            });
+            var clientIdle = await Idle(client, new[] { "--data-dir", Path.Combine(root, "idle"), "--script", script },
+                () => File.Exists(cleared), idleSeconds);
 
             var sb = new StringBuilder();
             sb.AppendLine(Inv($"what a player feels, from outside the process ({runs} runs; Release; display {Environment.GetEnvironmentVariable("DISPLAY")})"));
@@ -77,11 +87,27 @@ public static class ProcessBench
         return ms;
     }
 
-    private static async Task<IdleFigures> Idle(string exe, string[] args, string line, double seconds)
+    /// <param name="ready">When the program shows what is measured (null: its first frame, then a pause to settle).</param>
+    private static async Task<IdleFigures> Idle(string exe, string[] args, Func<bool>? ready, double seconds)
     {
         using var p = Start(exe, args);
-        await WaitForLine(p, line);
-        await Task.Delay(TimeSpan.FromSeconds(2)); // the lobby's entrance animations and pictures settle
+        if (ready == null)
+        {
+            await WaitForLine(p, "first frame");
+            await Task.Delay(TimeSpan.FromSeconds(2));
+        }
+        else
+        {
+            // Its output is read on, so that it never blocks on a full pipe.
+            _ = Task.Run(async () => { while (await p.StandardOutput.ReadLineAsync() != null) { } });
+            var limit = Stopwatch.StartNew();
+            while (!ready())
+            {
+                if (p.HasExited || limit.Elapsed > TimeSpan.FromSeconds(120)) throw new InvalidOperationException("the client did not reach its idle lobby");
+                await Task.Delay(100);
+            }
+            await Task.Delay(TimeSpan.FromSeconds(1)); // the pop-up's closing slide ends
+        }
         var cpu0 = CpuSeconds(p.Id);
         var wall = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(seconds));

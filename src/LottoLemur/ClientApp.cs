@@ -75,23 +75,30 @@ public sealed class ClientApp
             var settings = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json"));
             settings = settings.WithOverrides(_cli.Settings);
             settings = settings with { Development = settings.Development || _cli.Dev };
-            using var service = ServiceSession.Start(settings, _cli, dataDir, _err, log);
-            if (service == null) return ExitStatus.StartFailed;
-            log.StackTraces = service.Settings.Development;
-            // The browser starts in the background now, so that opening a game is quick later.
+            // The embedded server starts while the window, its fonts and its sound open; the first frame waits for it.
+            var starting = Task.Run(() => ServiceSession.Start(settings, _cli, dataDir, _err, log));
+            // The browser is started once the lobby has drawn its first frame: nothing before needs it.
             var browser = new ChromiumWebViewService(
-                new ChromiumOptions { ChromiumPath = _cli.Chromium, DataDirectory = dataDir, Development = service.Settings.Development }, log.Info);
+                new ChromiumOptions { ChromiumPath = _cli.Chromium, DataDirectory = dataDir, Development = settings.Development }, log.Info);
             using var signals = EndOnSignals(browser, log);
-            _ = browser.StartAsync();
+            ServiceSession? service = null;
             try
             {
-                var client = new Client(service, dataDir, browser, log, preferences, device);
-                return _cli.Headless ? RunHeadless(client, script) : RunWindow(client, script);
+                Client? Ready()
+                {
+                    service = starting.GetAwaiter().GetResult();
+                    if (service == null) return null;
+                    log.StackTraces = service.Settings.Development;
+                    return new Client(service, dataDir, browser, log, preferences, device);
+                }
+                return _cli.Headless ? RunHeadless(Ready, script) : RunWindow(Ready, log, script);
             }
             finally
             {
                 try { browser.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
                 catch (Exception e) { log.Error("the browser did not stop cleanly", e); }
+                // A server still starting when the client gave up (no display, a bad script) is stopped as well.
+                (service ?? (starting.Wait(TimeSpan.FromSeconds(10)) ? starting.Result : null))?.Dispose();
             }
         }
         catch (Exception e) when (e is InvalidDataException or MissingLayoutException or ScriptException or StartupException)
@@ -164,8 +171,9 @@ public sealed class ClientApp
         return host;
     }
 
-    private int RunHeadless(Client client, string? script)
+    private int RunHeadless(Func<Client?> ready, string? script)
     {
+        if (ready() is not { } client) return ExitStatus.StartFailed;
         var input = new ScriptedInput();
         using var web = new HttpWebRequests(filesRoot: client.DataDir);
         var storage = new FileStorage(client.DataDir, AssetsDir());
@@ -175,7 +183,7 @@ public sealed class ClientApp
         var frame = TimeSpan.FromSeconds(1.0 / 60);
         var watch = Stopwatch.StartNew();
         long frames = 0;
-        int status = Loop(host, runner, () => false, () =>
+        int status = Loop(host, client, runner, () => false, lobbyBuilt: null, () =>
         {
             frames++;
             var wait = frame * frames - watch.Elapsed;
@@ -185,19 +193,25 @@ public sealed class ClientApp
         return status;
     }
 
-    private int RunWindow(Client client, string? script)
+    private int RunWindow(Func<Client?> ready, Logger log, string? script)
     {
-        using var window = new DesktopWindow(AssetsDir(), client.Log);
+        // The pictures of the loading screen and of the lobby are decoded while the window opens and the requests run.
+        var decoder = new PictureDecoder(new FileStorage(Path.GetTempPath(), AssetsDir()));
+        DecodeAhead(decoder);
+        using var window = new DesktopWindow(AssetsDir(), log, decoder);
+        if (ready() is not { } client) return ExitStatus.StartFailed;
         var scripted = new ScriptedInput();
         var input = new CombinedInput(scripted, window.Input);
         using var web = new HttpWebRequests(filesRoot: client.DataDir);
+        // An answer is handled at once, not at the next frame's turn: the loading's requests follow each other sooner.
+        web.AnswerArrived = window.Renderer.Wake;
         var host = Host(client, new FileStorage(client.DataDir, AssetsDir()), new RealClock(), window.Renderer, input, window.Audio, web);
         host.AddPump(window.Audio.Pump);
         host.AddPump(new WindowNotices(host.Services.Notices).Poll);
         string? Screenshot(string path) => window.Screenshot(host, path);
         var runner = script == null ? null : new ScriptRunner(host, scripted, script, Screenshot);
         host.OpenScreen(FirstScreen);
-        int status = Loop(host, runner, window.CloseRequested, () => { });
+        int status = Loop(host, client, runner, window.CloseRequested, lobbyBuilt: decoder.DropUnused, () => { });
         if (_cli.Screenshot != null)
         {
             var error = window.Screenshot(host, _cli.Screenshot);
@@ -207,10 +221,11 @@ public sealed class ClientApp
         return status;
     }
 
-    /// <summary>The frame loop both modes share: script, frame, quit conditions.</summary>
+    /// <summary>Logged once the lobby is on screen as built: its first frame after every component of it has started.</summary>
     public const string FirstLobbyFrameLine = "first lobby frame drawn";
 
-    private int Loop(GameHost host, ScriptRunner? runner, Func<bool> closeRequested, Action pace)
+    /// <summary>The frame loop both modes share: script, frame, quit conditions.</summary>
+    private int Loop(GameHost host, Client client, ScriptRunner? runner, Func<bool> closeRequested, Action? lobbyBuilt, Action pace)
     {
         var started = Stopwatch.StartNew();
         bool lobbyShown = false;
@@ -226,15 +241,46 @@ public sealed class ClientApp
                 if (runner.QuitRequested) return ExitStatus.Ok;
             }
             host.Frame();
-            if (!lobbyShown && host.CurrentScreen == ControllerLoading.LobbyScreen)
+            if (!lobbyShown && LobbyIsBuilt(host))
             {
                 // What a player waits for; the start-up benchmark times it from outside.
                 lobbyShown = true;
                 host.Log.Info(FirstLobbyFrameLine);
+                // Only a game or an advert needs the browser; it starts now, in the background.
+                _ = client.WebViews is ChromiumWebViewService browser ? browser.StartAsync() : null;
+                lobbyBuilt?.Invoke();
             }
             if (host.QuitRequested) return host.QuitStatus;
             pace();
         }
+    }
+
+    /// <summary>The pictures the loading screen and the lobby show (what their layouts name, the lobby's own folders).</summary>
+    private static void DecodeAhead(PictureDecoder decoder)
+    {
+        var assets = new FileStorage(Path.GetTempPath(), AssetsDir());
+        var layouts = new LayoutLoader(path => assets.AssetExists(path) ? assets.ReadAssetText(path) : null);
+        try
+        {
+            decoder.DecodeAhead(layouts.PicturesOf(FirstScreen));
+            decoder.DecodeAhead(layouts.PicturesOf(ControllerLoading.LobbyScreen));
+        }
+        catch (MissingLayoutException)
+        {
+            // The host says so when it opens the screen.
+        }
+        decoder.DecodeFolderAhead("ui/lobby");
+        decoder.DecodeFolderAhead("games");
+    }
+
+    /// <summary>The lobby is open and every component of it has had its first frame (its map, counters and buttons are set).</summary>
+    private static bool LobbyIsBuilt(GameHost host)
+    {
+        if (host.CurrentScreen != ControllerLoading.LobbyScreen) return false;
+        var components = host.ScreenComponents;
+        for (int i = 0; i < components.Count; i++)
+            if (!components[i].Started && !components[i].IsDestroyed) return false;
+        return true;
     }
 }
 

@@ -75,6 +75,8 @@ public sealed class ServiceSession : IDisposable
             return null;
         }
         var root = server.BaseAddress.GetLeftPart(UriPartial.Authority);
+        // Beside the client's first requests, not before them: they share what the first request must set up.
+        _ = WarmUpAsync(server, log);
         log.Info("embedded local server at " + root);
         var local = settings with
         {
@@ -85,6 +87,26 @@ public sealed class ServiceSession : IDisposable
             TestAdvertUrl = settings.TestAdvertUrl.Length > 0 ? settings.TestAdvertUrl : LottoLemur.Server.LocalServer.TestAdvertPath,
         };
         return new ServiceSession(WithDefaults(local, root), true, server, log);
+    }
+
+    /// <summary>
+    /// One request of the server's own (its configuration file), run while the window opens and the first requests go:
+    /// the connection, parse and route that every first request pays for are set up once, sooner.
+    /// </summary>
+    private static async Task WarmUpAsync(LottoLemur.Server.LocalServer server, Logger log)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            using var answer = await http.GetAsync(new Uri(server.BaseAddress, "content/images/config.json")).ConfigureAwait(false);
+            if (!answer.IsSuccessStatusCode) log.Info($"embedded local server: its check answered {(int)answer.StatusCode}");
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or ObjectDisposedException)
+        {
+            // A client that ends at once may stop the server under it; nothing waits on this request.
+            try { log.Info("embedded local server: its check got no answer (" + e.Message + ")"); }
+            catch (ObjectDisposedException) { }
+        }
     }
 
     /// <summary>The embedded server's handle, when this session started one (tests and tools).</summary>

@@ -1,7 +1,6 @@
 using System.Collections;
 using LottoLemur.Core;
 using LottoLemur.Platform.Engine;
-using StbImageSharp;
 
 namespace LottoLemur.Lobby;
 
@@ -178,8 +177,9 @@ public static class DownloaderImg
         if (bytes.Length == 0) return null;
         try
         {
-            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            return host.Renderer.CreateTexture(image.Width, image.Height, image.Data);
+            var texture = host.Renderer.CreateTextureFromEncoded(bytes);
+            if (texture == null) host.Log.Info("DownloaderImg: picture not decoded (not a PNG or JPEG picture)");
+            return texture;
         }
         catch (Exception e)
         {

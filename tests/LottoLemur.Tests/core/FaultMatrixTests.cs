@@ -265,15 +265,18 @@ public sealed class FaultMatrixTests : IClassFixture<FaultMatrixFixture>, IDispo
                 return;
             }
             if (met == null && Applied()) met = _time.GetUtcNow();
-            if (timing && met != null)
+            // The client's clock stops at the bound: what must come by then gets the wall time it needs to arrive,
+            // however busy the machine (a deadline's cancellation still has to run on the thread pool).
+            if (timing && met != null && (_time.GetUtcNow() - met.Value).TotalSeconds < bound)
             {
-                Assert.True((_time.GetUtcNow() - met.Value).TotalSeconds <= bound, $"no {what} within {bound} s of the client's clock");
                 _fx.Front.Tick();
                 _time.Advance(TimeSpan.FromSeconds(1));
             }
+            else if (timing && met != null) Thread.Sleep(5);
             if (_web.InFlight > 0) Thread.Sleep(1);
         }
-        Assert.Fail($"no {what} ({kind.Name} × {fault}); screen {Screen}, sent: {string.Join(" ", _web.Urls.Select(Short))}");
+        var within = timing && met != null ? $" within {bound} s of the client's clock" : "";
+        Assert.Fail($"no {what}{within} ({kind.Name} × {fault}); screen {Screen}, sent: {string.Join(" ", _web.Urls.Select(Short))}");
     }
 
     /// <summary>What a caller that reads the answer itself finds: a document it can read, or none.</summary>

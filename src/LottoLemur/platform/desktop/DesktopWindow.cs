@@ -10,18 +10,27 @@ public sealed unsafe class DesktopWindow : IDisposable
     /// <summary>The window's icon among the packaged pictures.</summary>
     public const string IconAsset = "ui/icon.png";
 
-    public DesktopWindow(string assetsDir, Logger log)
+    /// <summary>The window's configuration (the start-up benchmark's bare window opens the same).</summary>
+    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+
+    /// <param name="decoder">Decodes the packaged pictures; its owner may have asked for some ahead, before the window opens.</param>
+    public DesktopWindow(string assetsDir, Logger log, PictureDecoder? decoder = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling: pictures and text are drawn on whole pixels and the art carries its own smooth edges,
+        // while four samples a pixel cost a software renderer several times the drawing and a window's worth of memory.
+        Raylib.SetConfigFlags(WindowFlags);
+        // The glyphs are rasterised while the window opens; only their upload needs it.
+        var (bold, black) = RaylibRenderer.RasteriseFonts(assetsDir);
         Raylib.InitWindow(1280, 720, Title);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
-        Raylib.SetTargetFPS(60);
+        // The renderer keeps the frame rate's pace itself, also for frames that show nothing new.
+        Raylib.SetTargetFPS(0);
         var storage = new FileStorage(Path.GetTempPath(), assetsDir);
         SetIcon(storage, log);
-        Renderer = new RaylibRenderer(storage, log);
-        Renderer.LoadFonts();
+        Renderer = new RaylibRenderer(storage, log, decoder: decoder);
+        Renderer.LoadFonts(bold.GetAwaiter().GetResult(), black.GetAwaiter().GetResult());
         Input = new RaylibInput(() => Renderer.Letterbox);
         Audio = new RaylibAudio(storage, log);
     }

@@ -23,6 +23,9 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
 
     private readonly HttpClient _client;
     private readonly ConcurrentQueue<Finished> _finished = new();
+
+    /// <summary>Called on a worker thread as each answer is ready for <see cref="Poll"/> (the window wakes its frame loop with it).</summary>
+    public Action? AnswerArrived { get; set; }
     private readonly TimeSpan _stallTimeout;
     private readonly TimeProvider _time;
     private readonly string? _filesRoot;
@@ -114,6 +117,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
                 result = new Finished(request, 0, Array.Empty<byte>(), null, e.Message, destination != null);
             }
             _finished.Enqueue(result);
+            AnswerArrived?.Invoke();
         });
     }
 

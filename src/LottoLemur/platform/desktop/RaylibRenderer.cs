@@ -2,15 +2,17 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using LottoLemur.Platform.Engine;
 using Raylib_cs;
-using StbImageSharp;
 
 namespace LottoLemur.Platform.Desktop;
 
 /// <summary>
 /// Draws the element tree with Raylib into the window: the 1280×720 design screen is scaled to
-/// fit the window and centred, with bars on the sides that do not match its shape.
+/// fit the window and centred, with bars on the sides that do not match its shape. Where the driver can
+/// show parts of the back buffer (<see cref="GlxSubBuffer"/>), the buffer is never swapped and keeps the
+/// whole picture, so a frame redraws and shows only the parts that changed. Each frame, drawn or not,
+/// reads the window's input and keeps the frame rate's pace.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDisposable
 {
     /// <summary>Pixel size the fonts are rasterised at; text is drawn scaled from it.</summary>
     public const int FontBaseSize = 64;
@@ -24,12 +26,33 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private bool _fontsLoaded;
 
     private readonly Logger _log;
+    private readonly GlxSubBuffer? _subBuffer;
+    private readonly List<(int X, int Y, int W, int H)> _shownParts = new();
+    private (int X, int Y, int W, int H) _part;
+    private bool _drawingParts;
+    private bool _hasPicture;
+    private bool _wholeAsked;
+    private int _pictureWidth, _pictureHeight;
+    private bool _wasMinimized, _wasFocused = true;
 
-    public RaylibRenderer(IStorage storage, Logger log)
+    /// <param name="partialFrames">Show only the changed parts of a frame where the driver can (false: every frame is swapped whole).</param>
+    public RaylibRenderer(IStorage storage, Logger log, bool partialFrames = true, PictureDecoder? decoder = null)
     {
         _storage = storage;
         _log = log;
+        Decoder = decoder ?? new PictureDecoder(storage);
+        _subBuffer = partialFrames ? GlxSubBuffer.ForCurrentWindow() : null;
     }
+
+    /// <summary>Frames a second the window keeps to, drawn or not; 0 runs as fast as frames come (benchmarks).</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    public bool CanDrawParts => _subBuffer != null;
+
+    // A swapped back buffer holds nothing afterwards: a screenshot then needs a whole frame drawn into it.
+    public bool NeedsWholeFrame =>
+        _wholeAsked || !_hasPicture || (ScreenshotPath != null && _subBuffer == null) ||
+        Raylib.GetScreenWidth() != _pictureWidth || Raylib.GetScreenHeight() != _pictureHeight;
 
     public Letterbox Letterbox { get; private set; } = Letterbox.For(1280, 720);
     /// <summary>When set, the next frame is written to this PNG before it is shown.</summary>
@@ -41,6 +64,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public Texture2D Texture;
         public int Width => Texture.Width;
         public int Height => Texture.Height;
+        public bool Opaque { get; set; }
     }
 
     /// <summary>Every letter of the seven languages: ASCII, Latin-1, Latin Extended-A and typographic marks.</summary>
@@ -53,18 +77,33 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return points.ToArray();
     }
 
-    public void LoadFonts()
+    private const string BoldFont = "fonts/Lato-Bold.ttf";
+    private const string BlackFont = "fonts/Lato-Black.ttf";
+
+    /// <summary>Starts rasterising both fonts on worker threads (before the window opens); <see cref="LoadFonts(FontRaster?, FontRaster?)"/> takes them.</summary>
+    public static (Task<FontRaster?> Bold, Task<FontRaster?> Black) RasteriseFonts(string assetsPath)
     {
         var cps = FontCodepoints();
-        _bold = LoadFont("fonts/Lato-Bold.ttf", cps);
-        _black = LoadFont("fonts/Lato-Black.ttf", cps);
+        return (FontRaster.Start(Path.Combine(assetsPath, BoldFont), FontBaseSize, cps),
+                FontRaster.Start(Path.Combine(assetsPath, BlackFont), FontBaseSize, cps));
+    }
+
+    public void LoadFonts() => LoadFonts(null, null);
+
+    /// <summary>The fonts, from what was rasterised ahead where there is one, loaded here otherwise.</summary>
+    public void LoadFonts(FontRaster? bold, FontRaster? black)
+    {
+        var cps = FontCodepoints();
+        _bold = Finish(bold?.Upload() ?? LoadFont(BoldFont, cps));
+        _black = Finish(black?.Upload() ?? LoadFont(BlackFont, cps));
         _fontsLoaded = true;
     }
 
-    private Font LoadFont(string asset, int[] codepoints)
+    private Font LoadFont(string asset, int[] codepoints) =>
+        Raylib.LoadFontEx(Path.Combine(_storage.AssetsPath, asset), FontBaseSize, codepoints, codepoints.Length);
+
+    private static Font Finish(Font font)
     {
-        var path = Path.Combine(_storage.AssetsPath, asset);
-        var font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
@@ -74,37 +113,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (_pictures.TryGetValue(pictureId, out var cached)) return cached;
         RaylibTexture? texture = null;
-        foreach (var candidate in Candidates(pictureId))
+        using (var picture = Decoder.Take(pictureId))
         {
-            if (!_storage.AssetExists(candidate)) continue;
-            texture = Decode(_storage.ReadAssetBytes(candidate));
-            if (texture != null) break;
+            if (picture != null)
+            {
+                var tex = Raylib.LoadTextureFromImage(picture.Image);
+                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                texture = new RaylibTexture { Texture = tex, Opaque = AllOpaque(picture.Pixels) };
+            }
         }
         if (texture == null) _log.Info($"picture not found: {pictureId}");
         _pictures[pictureId] = texture;
         return texture;
     }
 
-    private static IEnumerable<string> Candidates(string id)
-    {
-        if (Path.HasExtension(id)) { yield return id; yield break; }
-        yield return id + ".png";
-        yield return id + ".jpg";
-    }
-
-    private RaylibTexture? Decode(byte[] bytes)
-    {
-        try
-        {
-            var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            return (RaylibTexture)CreateTexture(img.Width, img.Height, img.Data);
-        }
-        catch (Exception e)
-        {
-            _log.Error("picture could not be decoded", e);
-            return null;
-        }
-    }
+    /// <summary>Decodes the packaged pictures; the window's owner may ask it for the next screens' pictures ahead.</summary>
+    public PictureDecoder Decoder { get; }
 
     public ITexture CreateTexture(int width, int height, byte[] rgba)
     {
@@ -113,14 +137,35 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            return new RaylibTexture { Texture = tex };
+            return new RaylibTexture { Texture = tex, Opaque = AllOpaque(rgba) };
         }
     }
+
+    // Downloaded pictures (CreateTextureFromEncoded) keep the managed decoder: their bytes come from outside, and a
+    // fault in decoding them must stay an exception, not a native crash. Only the packaged pictures are decoded natively.
 
     public void UpdateTexture(ITexture texture, byte[] rgba)
     {
         var t = (RaylibTexture)texture;
         fixed (byte* p = rgba) Raylib.UpdateTexture(t.Texture, p);
+        t.Opaque = AllOpaque(rgba);
+    }
+
+    /// <summary>Whether every pixel of RGBA bytes has full alpha.</summary>
+    internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba[..(rgba.Length / 4 * 4)]);
+        const uint alpha = 0xFF000000; // little-endian: the fourth byte is the high one
+        int i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            var mask = new System.Numerics.Vector<uint>(alpha);
+            for (; i <= pixels.Length - System.Numerics.Vector<uint>.Count; i += System.Numerics.Vector<uint>.Count)
+                if (!System.Numerics.Vector.EqualsAll(new System.Numerics.Vector<uint>(pixels[i..]) & mask, mask)) return false;
+        }
+        for (; i < pixels.Length; i++)
+            if ((pixels[i] & alpha) != alpha) return false;
+        return true;
     }
 
     public void ReleaseTexture(ITexture texture)
@@ -130,7 +175,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void BeginFrame(Color4 clear)
     {
-        Letterbox = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _drawingParts = false;
+        _pictureWidth = Raylib.GetScreenWidth();
+        _pictureHeight = Raylib.GetScreenHeight();
+        Letterbox = Letterbox.For(_pictureWidth, _pictureHeight);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         var camera = new Camera2D { Offset = Letterbox.Offset, Target = Vector2.Zero, Rotation = 0, Zoom = Letterbox.Scale };
@@ -141,22 +189,109 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         PushClip(new RectF(0, 0, 1280, 720));
     }
 
+    public void BeginParts(Color4 clear)
+    {
+        _drawingParts = true;
+        _shownParts.Clear();
+        _clear = clear;
+        Raylib.BeginDrawing();
+        var camera = new Camera2D { Offset = Letterbox.Offset, Target = Vector2.Zero, Rotation = 0, Zoom = Letterbox.Scale };
+        Raylib.BeginMode2D(camera);
+        _clips.Clear();
+    }
+
+    private Color4 _clear;
+
+    public void BeginPart(RectF part, bool background)
+    {
+        var (x0, y0) = Letterbox.ToWindow(new Vector2(part.X, part.Y));
+        var (x1, y1) = Letterbox.ToWindow(new Vector2(part.Right, part.Bottom));
+        int x = (int)MathF.Floor(x0), y = (int)MathF.Floor(y0);
+        _part = (x, y, (int)MathF.Ceiling(x1) - x, (int)MathF.Ceiling(y1) - y);
+        _shownParts.Add(_part);
+        _clips.Clear();
+        SetClip(new RectF(0, 0, 1280, 720));
+        if (!background) return;
+        // The background as a whole frame has it there: black, then the screen's colour (which alone will do when opaque).
+        if (_clear.A != 255) Raylib.ClearBackground(Color.Black);
+        Raylib.DrawRectangle(0, 0, 1280, 720, ToColor(_clear));
+    }
+
+    public void SetClip(RectF clip)
+    {
+        _clips.Clear();
+        _clips.Push(clip);
+        ApplyClip(clip);
+    }
+
+    public void SkipFrame()
+    {
+        // The back buffer holds what the window shows.
+        TakeScreenshot();
+        FrameDone(polled: false);
+    }
+
     public void EndFrame()
     {
+        if (_drawingParts)
+        {
+            Raylib.EndScissorMode();
+            Raylib.EndMode2D();
+            TakeScreenshot();
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            Rlgl.DrawRenderBatchActive();
+            int height = Raylib.GetRenderHeight();
+            foreach (var (x, y, w, h) in _shownParts) _subBuffer!.Show(x, y, w, h, height);
+            LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            _drawingParts = false;
+            FrameDone(polled: false);
+            return;
+        }
         PopClip();
         Raylib.EndMode2D();
-        if (ScreenshotPath is { } path)
-        {
-            ScreenshotPath = null;
-            var image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
-            ScreenshotTaken?.Invoke(path, ok);
-        }
+        TakeScreenshot();
         long before = System.Diagnostics.Stopwatch.GetTimestamp();
-        Raylib.EndDrawing();
+        bool swapped = _subBuffer == null;
+        if (swapped) Raylib.EndDrawing();
+        else
+        {
+            // Shown without a swap: the back buffer keeps the picture for the frames that redraw parts of it.
+            Rlgl.DrawRenderBatchActive();
+            _subBuffer!.Show(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Raylib.GetRenderHeight());
+        }
         LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(before).TotalMilliseconds;
+        _hasPicture = true;
+        _wholeAsked = false;
+        FrameDone(polled: swapped);
     }
+
+    /// <summary>Writes the picture the window shows (the back buffer, after the frame's drawing) to the PNG asked for.</summary>
+    private void TakeScreenshot()
+    {
+        if (ScreenshotPath is not { } path) return;
+        ScreenshotPath = null;
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        ScreenshotTaken?.Invoke(path, ok);
+    }
+
+    /// <summary>The end of every frame: the window's events are read (a swap reads them itself), then the pace is kept.</summary>
+    private void FrameDone(bool polled)
+    {
+        if (!polled) Raylib.PollInputEvents();
+        // A window that comes back (restored, or given the focus again) may have lost its picture on the way.
+        bool minimized = Raylib.IsWindowMinimized(), focused = Raylib.IsWindowFocused();
+        if ((_wasMinimized && !minimized) || (focused && !_wasFocused)) _wholeAsked = true;
+        _wasMinimized = minimized;
+        _wasFocused = focused;
+        _pace.Wait(TargetFrameRate);
+    }
+
+    private readonly FramePace _pace = new();
+
+    /// <summary>Ends the wait for the next frame now (from any thread): something the next frame handles has arrived.</summary>
+    public void Wake() => _pace.Wake();
 
     /// <summary>How long the last frame spent handing the picture to the display (the swap, and any frame-rate wait).</summary>
     public double LastPresentMilliseconds { get; private set; }
@@ -239,8 +374,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void ApplyClip(RectF r)
     {
         var (x, y) = Letterbox.ToWindow(new Vector2(r.X, r.Y));
+        int x0 = (int)x, y0 = (int)y;
         int w = (int)MathF.Ceiling(r.Width * Letterbox.Scale), h = (int)MathF.Ceiling(r.Height * Letterbox.Scale);
-        Raylib.BeginScissorMode((int)x, (int)y, w, h);
+        if (_drawingParts)
+        {
+            // Within a part, the same clip as a whole frame's, cut to the part.
+            int x1 = Math.Min(x0 + w, _part.X + _part.W), y1 = Math.Min(y0 + h, _part.Y + _part.H);
+            x0 = Math.Max(x0, _part.X);
+            y0 = Math.Max(y0, _part.Y);
+            w = Math.Max(0, x1 - x0);
+            h = Math.Max(0, y1 - y0);
+        }
+        Raylib.BeginScissorMode(x0, y0, w, h);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -248,6 +393,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        Decoder.Dispose();
         foreach (var t in _pictures.Values) if (t != null) Raylib.UnloadTexture(t.Texture);
         _pictures.Clear();
         if (_fontsLoaded) { Raylib.UnloadFont(_bold); Raylib.UnloadFont(_black); _fontsLoaded = false; }

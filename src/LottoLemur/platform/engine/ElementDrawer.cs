@@ -6,8 +6,14 @@ namespace LottoLemur.Platform.Engine;
 public sealed class ElementDrawer
 {
     private readonly IRenderer _renderer;
+    // Set when the drawing is written down rather than drawn: it is told which element draws what.
+    private readonly FrameRecord? _record;
 
-    public ElementDrawer(IRenderer renderer) => _renderer = renderer;
+    public ElementDrawer(IRenderer renderer)
+    {
+        _renderer = renderer;
+        _record = renderer as FrameRecord;
+    }
 
     public int QuadsDrawn { get; private set; }
 
@@ -21,6 +27,7 @@ public sealed class ElementDrawer
         // A picture's own alpha fades only that picture; the group alpha fades the whole subtree.
         float alpha = parentAlpha * e.GroupAlpha;
         if (alpha <= 0) return;
+        _record?.BeginElement(e);
         if (e.HasImage) DrawImage(e, alpha);
         if (e.Text is { } text && text.Content.Length > 0) DrawText(e, text, alpha);
 
@@ -52,7 +59,7 @@ public sealed class ElementDrawer
         if (texture == null && e.Picture != null)
         {
             texture = _renderer.GetPicture(e.Picture);
-            e.PictureTexture = texture;
+            e.ResolvePicture(texture);
         }
 
         var size = e.RectSize * e.WorldScale;

@@ -37,6 +37,9 @@ public sealed class GameHost
     private readonly List<Element> _persistentRoots = new();
     private readonly List<Action> _pumps = new();
     private readonly ElementDrawer _drawer;
+    private readonly FramePresenter? _presenter;
+    private readonly ChangeSignal _changes = new();
+    private bool _wholeFrameRequested;
     private readonly PointerDispatcher _pointer;
     private string? _requestedScreen;
     private ScreenOpening? _asyncOpening;
@@ -46,20 +49,29 @@ public sealed class GameHost
     {
         Services = services;
         Clock = services.Clock;
-        Renderer = services.Renderer;
+        // A screen that keeps its picture gets only the frames that change it; any other renderer draws every frame.
+        if (services.Renderer is IRetainedRenderer retained) _presenter = new FramePresenter(services.Renderer, retained);
+        Renderer = new HostRenderer(services.Renderer, () => _presenter?.Record);
         Tasks = new TaskRunner(Clock, services.Log);
         _resolver = new CollaboratorResolver(this);
         Tweens = new Tweens(Clock);
         Registry = services.Components ?? ComponentRegistry.FromAssembly(typeof(GameHost).Assembly);
         Layouts = new LayoutLoader(path => services.Storage.AssetExists(path) ? services.Storage.ReadAssetText(path) : null);
-        _drawer = new ElementDrawer(Renderer);
+        _drawer = new ElementDrawer(services.Renderer);
         _pointer = new PointerDispatcher(this);
         if (services.Web != null) _pumps.Add(services.Web.Poll);
     }
 
     public HostServices Services { get; }
     public IClock Clock { get; }
+    /// <summary>The renderer for pictures, textures and measures (drawing is the host's own, at the end of each frame).</summary>
     public IRenderer Renderer { get; }
+    /// <summary>Raised by every change to what the element trees show (see <see cref="ChangeSignal"/>).</summary>
+    public ChangeSignal Changes => _changes;
+    /// <summary>What the last frame showed on a screen that keeps its picture: nothing new, some parts, or a whole frame.</summary>
+    public FrameKind LastFrame => _presenter?.LastFrame ?? FrameKind.Whole;
+    /// <summary>The parts the last frame drew again (design units), when it drew parts.</summary>
+    public IReadOnlyList<RectF> LastFrameParts => _presenter?.LastParts ?? Array.Empty<RectF>();
     public TaskRunner Tasks { get; }
     public Logger Log => Services.Log;
     public Tweens Tweens { get; }
@@ -96,6 +108,9 @@ public sealed class GameHost
     public void AddPump(Action pump) => _pumps.Add(pump);
 
     public void RemovePump(Action pump) => _pumps.Remove(pump);
+
+    /// <summary>The next frame is drawn whole, changed or not (a screenshot, a window that lost its picture).</summary>
+    public void RequestWholeFrame() => _wholeFrameRequested = true;
 
     public void Quit(int status = 0)
     {
@@ -141,8 +156,11 @@ public sealed class GameHost
 
         foreach (var c in _screen.ToArray()) DestroyComponent(c);
         _screen.Clear();
+        ScreenRoot?.AttachSignal(null);
         ScreenRoot = layout.Root;
         ScreenRoot.Owner = this;
+        ScreenRoot.AttachSignal(_changes);
+        _changes.Mark();
         Background = layout.Background;
         CurrentScreen = layout.Name;
         foreach (var (name, element) in layout.Components) CreateComponent(name, element);
@@ -187,6 +205,8 @@ public sealed class GameHost
             e.RemoveFromParent();
             e.Owner = c;
             _persistentRoots.Add(e);
+            e.AttachSignal(_changes);
+            _changes.Mark();
         }
     }
 
@@ -198,7 +218,12 @@ public sealed class GameHost
         BackKey.Forget(c);
         _screen.Remove(c);
         _persistent.Remove(c);
-        if (c.Element is { } e && _persistentRoots.Remove(e)) e.Owner = null;
+        if (c.Element is { } e && _persistentRoots.Remove(e))
+        {
+            e.Owner = null;
+            e.AttachSignal(null);
+            _changes.Mark();
+        }
         try { c.OnDestroy(); }
         catch (Exception ex) { Log.Error($"{c.Name}.OnDestroy failed", ex); }
     }
@@ -323,6 +348,13 @@ public sealed class GameHost
 
         Tasks.Step();
         ApplyScreenChange();
+        if (_presenter != null)
+        {
+            _presenter.Present(this, _changes.Changed, _wholeFrameRequested, AfterDraw);
+            _changes.Clear();
+            _wholeFrameRequested = false;
+            return;
+        }
         Layout();
         Draw();
     }
@@ -342,6 +374,18 @@ public sealed class GameHost
         for (int i = 0; i < _persistentRoots.Count; i++) _drawer.Draw(_persistentRoots[i]);
         AfterDraw?.Invoke(Renderer);
         Renderer.EndFrame();
+    }
+
+    /// <summary>The whole picture of this moment on another renderer (the trees, then the overlays), as a frame draws it.</summary>
+    internal void DrawWhole(IRenderer renderer)
+    {
+        Layout();
+        var drawer = new ElementDrawer(renderer);
+        renderer.BeginFrame(Background);
+        if (ScreenRoot != null) drawer.Draw(ScreenRoot);
+        for (int i = 0; i < _persistentRoots.Count; i++) drawer.Draw(_persistentRoots[i]);
+        AfterDraw?.Invoke(renderer);
+        renderer.EndFrame();
     }
 
     /// <summary>Runs frames until the condition holds; false when the frame limit is reached first.</summary>

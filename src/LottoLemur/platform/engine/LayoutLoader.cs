@@ -62,6 +62,38 @@ public sealed class LayoutLoader
 
     public bool TemplateExists(string name) => _readAsset($"screens/templates/{name}.json") != null;
 
+    /// <summary>The pictures a screen's layout names, with those of the templates it places (so they can be read ahead).</summary>
+    public IReadOnlyCollection<string> PicturesOf(string screen)
+    {
+        var pictures = new HashSet<string>(StringComparer.Ordinal);
+        var templates = new HashSet<string>(StringComparer.Ordinal);
+        Collect(Document($"screens/{screen}.json", $"screen \"{screen}\""), pictures, templates);
+        return pictures;
+    }
+
+    private void Collect(JsonElement node, HashSet<string> pictures, HashSet<string> templates)
+    {
+        switch (node.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in node.EnumerateObject())
+                {
+                    if (p.Value.ValueKind == JsonValueKind.String && p.NameEquals("picture")) pictures.Add(p.Value.GetString()!);
+                    else if (p.Value.ValueKind == JsonValueKind.String && p.NameEquals("template"))
+                    {
+                        var name = p.Value.GetString()!;
+                        if (templates.Add(name) && TemplateExists(name))
+                            Collect(Document($"screens/templates/{name}.json", $"template \"{name}\""), pictures, templates);
+                    }
+                    else Collect(p.Value, pictures, templates);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in node.EnumerateArray()) Collect(item, pictures, templates);
+                break;
+        }
+    }
+
     private JsonElement Document(string path, string what)
     {
         lock (_gate)

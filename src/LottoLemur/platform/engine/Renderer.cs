@@ -6,10 +6,28 @@ public interface ITexture
 {
     int Width { get; }
     int Height { get; }
+    /// <summary>Every pixel fully opaque: a quad of it, untinted by alpha, hides what is under it.</summary>
+    bool Opaque => false;
 }
 
 public readonly record struct RectF(float X, float Y, float Width, float Height)
 {
+    public static readonly RectF Empty = new(0, 0, 0, 0);
+    public bool IsEmpty => Width <= 0 || Height <= 0;
+    public float Area => IsEmpty ? 0 : Width * Height;
+
+    /// <summary>Whether the two share some area.</summary>
+    public bool Overlaps(RectF o) => X < o.Right && o.X < Right && Y < o.Bottom && o.Y < Bottom;
+
+    /// <summary>The smallest rectangle holding both (an empty one adds nothing).</summary>
+    public RectF Union(RectF o)
+    {
+        if (IsEmpty) return o;
+        if (o.IsEmpty) return this;
+        float x = MathF.Min(X, o.X), y = MathF.Min(Y, o.Y);
+        return new RectF(x, y, MathF.Max(Right, o.Right) - x, MathF.Max(Bottom, o.Bottom) - y);
+    }
+
     public float Right => X + Width;
     public float Bottom => Y + Height;
     public bool Contains(Vector2 p) => p.X >= X && p.Y >= Y && p.X < Right && p.Y < Bottom;
@@ -32,6 +50,19 @@ public interface IRenderer
     ITexture? GetPicture(string pictureId);
     /// <summary>A texture from decoded RGBA pixels (downloaded pictures, web view frames).</summary>
     ITexture CreateTexture(int width, int height, byte[] rgba);
+    /// <summary>A texture from an encoded picture (PNG, JPEG: a downloaded one); null when the bytes are not a picture.</summary>
+    ITexture? CreateTextureFromEncoded(byte[] encoded)
+    {
+        try
+        {
+            var image = StbImageSharp.ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return CreateTexture(image.Width, image.Height, image.Data);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
+        {
+            return null;
+        }
+    }
     void UpdateTexture(ITexture texture, byte[] rgba);
     void ReleaseTexture(ITexture texture);
 
@@ -54,4 +85,27 @@ public interface IRenderer
 
     void PushClip(RectF designRect);
     void PopClip();
+}
+
+/// <summary>
+/// A renderer whose window keeps its picture between frames (the desktop window). The host shows a new
+/// frame only when something on screen changed, and where it can, redraws only the parts that changed.
+/// </summary>
+public interface IRetainedRenderer
+{
+    /// <summary>The next frame must be drawn whole, whatever changed (the first one, a resized window, a screenshot).</summary>
+    bool NeedsWholeFrame { get; }
+    /// <summary>Whether a frame may redraw some parts of the picture and leave the rest as it is.</summary>
+    bool CanDrawParts { get; }
+    /// <summary>Begins a frame that redraws some parts, each begun with <see cref="BeginPart"/>; <see cref="IRenderer.EndFrame"/> shows them.</summary>
+    void BeginParts(Color4 clear);
+    /// <summary>
+    /// The next draws stay within this part of the design screen. With <paramref name="background"/> the part
+    /// is first given the background as a whole frame has it there; without, what is drawn next covers it whole.
+    /// </summary>
+    void BeginPart(RectF part, bool background);
+    /// <summary>Clips the next draws to a rectangle of the design screen (and to the current part).</summary>
+    void SetClip(RectF clip);
+    /// <summary>A frame that shows nothing new: the window keeps its picture; input is read and the pace kept as after a drawn frame.</summary>
+    void SkipFrame();
 }
