@@ -97,7 +97,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDispo
         _bold = Finish(bold?.Upload() ?? LoadFont(BoldFont, cps));
         _black = Finish(black?.Upload() ?? LoadFont(BlackFont, cps));
         _fontsLoaded = true;
+        _shapes ??= SmoothShapes.Load(_log);
     }
+
+    private SmoothShapes? _shapes;
 
     private Font LoadFont(string asset, int[] codepoints) =>
         Raylib.LoadFontEx(Path.Combine(_storage.AssetsPath, asset), FontBaseSize, codepoints, codepoints.Length);
@@ -305,7 +308,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDispo
         }
         else if (roundness > 0 && rotation == 0)
         {
-            Raylib.DrawRectangleRounded(new Rectangle(position.X - origin.X, position.Y - origin.Y, size.X, size.Y), roundness, 12, ToColor(tint));
+            var rect = new Rectangle(position.X - origin.X, position.Y - origin.Y, size.X, size.Y);
+            if (_shapes != null) _shapes.Fill(rect, CornerRadius(rect, roundness), ToColor(tint));
+            else Raylib.DrawRectangleRounded(rect, roundness, 12, ToColor(tint));
         }
         else
         {
@@ -316,6 +321,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDispo
     public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color4 color)
     {
         // Raylib counts from the +x axis, clockwise on the y-down screen; ours from the top.
+        if (_shapes != null)
+        {
+            _shapes.Ring(center, innerRadius, outerRadius, startAngle, endAngle, ToColor(color));
+            return;
+        }
         int segments = Math.Clamp((int)((endAngle - startAngle) / 4f), 8, 96);
         Raylib.DrawRing(center, innerRadius, outerRadius, startAngle - 90f, endAngle - 90f, segments, ToColor(color));
     }
@@ -323,9 +333,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDispo
     public void DrawOutline(Vector2 position, Vector2 size, Vector2 origin, float roundness, float thickness, Color4 color)
     {
         var rect = new Rectangle(position.X - origin.X, position.Y - origin.Y, size.X, size.Y);
-        if (roundness > 0) Raylib.DrawRectangleRoundedLines(rect, roundness, 12, ToColor(color));
+        // A rounded outline is a line of one design unit just outside the rectangle, whatever the thickness asked.
+        if (roundness > 0 && _shapes != null) _shapes.Outline(rect, CornerRadius(rect, roundness), 1f, ToColor(color));
+        else if (roundness > 0) Raylib.DrawRectangleRoundedLines(rect, roundness, 12, ToColor(color));
         else Raylib.DrawRectangleLinesEx(rect, thickness, ToColor(color));
     }
+
+    // Roundness as Raylib reads it: the share of the shorter side's half that the corners take.
+    private static float CornerRadius(Rectangle r, float roundness) => MathF.Min(roundness, 1f) * MathF.Min(r.Width, r.Height) / 2;
 
     public void DrawText(string text, FontWeight weight, float fontSize, Vector2 position, Vector2 origin, float rotation, Color4 color)
     {
@@ -394,6 +409,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDispo
     public void Dispose()
     {
         Decoder.Dispose();
+        _shapes?.Dispose();
         foreach (var t in _pictures.Values) if (t != null) Raylib.UnloadTexture(t.Texture);
         _pictures.Clear();
         if (_fontsLoaded) { Raylib.UnloadFont(_bold); Raylib.UnloadFont(_black); _fontsLoaded = false; }
