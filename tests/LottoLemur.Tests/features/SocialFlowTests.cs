@@ -134,11 +134,12 @@ public sealed class SocialFlowTests : IAsyncLifetime
 
         var view = Find<ViewPopUpAchievements>();
         _client.Click("ButtonAchievements");
-        Assert.True(_client.RunUntil(() => view.scrollAchievements.Children.Count > 0));
-        var entry = _client.Host.FindElement("GameId1Achiev" + id);
-        Assert.NotNull(entry.FindDescendant("Tick"));
-        Assert.Equal(achieved.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            SocialLobby.Text(_client.Host.FindElement("LogrosCounterAchievements/TextAct")));
+        // The list is filled over a few frames: the won entry and the counter are waited for, not the first entry.
+        var count = achieved.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(_client.RunUntil(() => _client.Host.TryFindElement("GameId1Achiev" + id)?.FindDescendant("Tick") != null
+                                           && _client.Host.TryFindElement("LogrosCounterAchievements/TextAct") is { } counter
+                                           && SocialLobby.Text(counter) == count),
+            $"the won achievement {id} was not ticked, or the counter did not read {count}");
 
         _client.Click("ButtonLottoLemurAchievements");
         Assert.True(_client.RunUntil(() => view.scrollAchievements.Children.Any(c => c.Name.Contains("AchievLL", StringComparison.Ordinal))
