@@ -101,6 +101,7 @@ public sealed class EconomyTests : IAsyncLifetime
         Assert.Equal(0, notDue.Long("hoursNextStackDraw"));
 
         var elements = new List<long>();
+        var prizes = new List<(long, long)>();
         for (var i = 0; i < 5; i++)
         {
             _time.Advance(i == 0 ? TimeSpan.FromMinutes(3) : TimeSpan.FromHours(1));
@@ -111,8 +112,11 @@ public sealed class EconomyTests : IAsyncLifetime
             Assert.Equal(before + d.Long("finalPrize") * 100, d.Long("creditsCounter"));
             Assert.Equal(d.Long("creditsCounter"), Balance(s));
             elements.Add(d.Long("currentElementsStackDraw"));
+            prizes.Add((d.Long("multiplier"), d.Long("finalPrize")));
         }
         Assert.Equal([1, 2, 3, 4, 0], elements);
+        // 100 tokens times the filled elements, and ten times for the draw that fills the stack.
+        Assert.Equal([(1, 100), (2, 200), (3, 300), (4, 400), (10, 1000)], prizes);
 
         var login = await _server.GuestLogin(s.Device);
         Assert.Equal(0, login.Login.Long("currentElementsStackDraw"));
@@ -262,5 +266,122 @@ public sealed class EconomyTests : IAsyncLifetime
 
         var global = (await _server.Call(s, "getRanking", ("elements", "5"), ("mode", mode))).Document();
         Assert.Equal(5, global.Elements("element").Count());
+    }
+
+    [Theory]
+    [InlineData(-1, 0, 0, false)]
+    [InlineData(0, -1, 0, false)]
+    [InlineData(0, 0, -1, false)]
+    [InlineData(0, 1_000_000_000_001, 0, false)]
+    [InlineData(0, 0, 1_000_000_001, false)]
+    [InlineData(0, 1_000_000_000_000, 0, true)]
+    [InlineData(0, 0, 1_000_000_000, true)]
+    public async Task Settlement_takes_figures_only_within_their_bounds(long bet, long prize, long points, bool accepted)
+    {
+        var s = await _server.GuestLogin();
+        var balance = Balance(s);
+        var before = _server.Server.Stores.Sessions.GetPlayer(long.Parse(s.PlayerId))!.Points;
+
+        var round = Round(s, points, bet, prize);
+
+        Assert.Equal(accepted, round.Accepted);
+        Assert.Equal(accepted ? balance + prize - bet : balance, Balance(s));
+        Assert.Equal(accepted ? before + points : before, _server.Server.Stores.Sessions.GetPlayer(long.Parse(s.PlayerId))!.Points);
+        if (!accepted) Assert.Equal("invalid", round.RefusalReason);
+        Assert.Empty(_server.Server.Stores.Ledger.AuditBalances());
+    }
+
+    [Fact]
+    public async Task A_bet_of_the_whole_balance_is_taken_and_a_round_moves_the_ledger_only_by_what_changed()
+    {
+        var s = await _server.GuestLogin();
+        var balance = Balance(s);
+        var entries = _server.Server.Stores.Ledger.Entries(long.Parse(s.PlayerId)).Count;
+
+        var round = Round(s, 10, balance);
+
+        Assert.True(round.Accepted);
+        Assert.Equal(0, round.BalanceHundredths);
+        Assert.Equal(0, Balance(s));
+        // The bet is written; a prize of nothing is no entry.
+        var written = _server.Server.Stores.Ledger.Entries(long.Parse(s.PlayerId)).Skip(entries).ToList();
+        Assert.Equal([-balance], written.Select(e => e.Amount));
+        Assert.False(Round(s, 10, 1).Accepted);
+    }
+
+    [Fact]
+    public async Task The_audit_names_a_player_whose_balance_left_the_ledger()
+    {
+        var s = await _server.GuestLogin();
+        var id = long.Parse(s.PlayerId);
+        Assert.Empty(_server.Server.Stores.Ledger.AuditBalances());
+        var balance = Balance(s);
+
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(_server.DataDir, "lottolemur.db")))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "UPDATE players SET balance = balance + 1 WHERE id = $id";
+            cmd.Parameters.AddWithValue("$id", id);
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
+
+        Assert.Equal([(id, balance + 1, balance)], _server.Server.Stores.Ledger.AuditBalances());
+    }
+
+    [Fact]
+    public async Task Big_draws_pay_the_segment_s_prize_doubled_about_one_time_in_five()
+    {
+        var s = await _server.GuestLogin();
+        var id = long.Parse(s.PlayerId);
+        var draws = _server.Server.Stores.Draws;
+        var doubled = 0;
+        const int spins = 200;
+        for (var i = 0; i < spins; i++)
+        {
+            var before = Balance(s);
+            var d = draws.DrawBig(id) ?? throw new Xunit.Sdk.XunitException("the big draw was not due");
+            Assert.Contains(d.Prize, Economy.DrawRules.BigDrawPrizes);
+            Assert.InRange(d.Multiplier, 1, 2);
+            Assert.Equal(d.Prize * d.Multiplier, d.FinalPrize);
+            Assert.Equal(before + d.FinalPrize * 100, Balance(s));
+            if (d.Multiplier == 2) doubled++;
+            Assert.Null(draws.DrawBig(id));
+            _time.Advance(TimeSpan.FromHours(4));
+        }
+        // One in five on average: 40 of 200, and outside 10..90 about once in a hundred million runs.
+        Assert.InRange(doubled, 10, 90);
+    }
+
+    [Fact]
+    public async Task A_session_lives_its_whole_lifetime_and_not_a_moment_longer()
+    {
+        var s = await _server.GuestLogin();
+        _time.Advance(TimeSpan.FromHours(24));
+        Assert.Equal(s.PlayerId, Bank.Resolve(s.SessionServerId, s.PlayerId)?.PlayerId);
+        _time.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.Null(Bank.Resolve(s.SessionServerId, s.PlayerId));
+    }
+
+    [Theory]
+    [InlineData("getRanking", "0")]
+    [InlineData("getRanking", "1")]
+    [InlineData("getRanking", "2")]
+    [InlineData("getRankingFriends", "0")]
+    [InlineData("getRankingFriends", "1")]
+    [InlineData("getRankingFriends", "2")]
+    public async Task The_player_s_position_is_its_place_in_the_whole_list_whether_listed_or_not(string operation, string mode)
+    {
+        var s = await _server.GuestLogin();
+        async Task<System.Xml.Linq.XElement> Ranking(int elements) =>
+            (await _server.Call(s, operation, ("users", "100000000000001,100000000000002"), ("elements", elements.ToString()), ("mode", mode))).Document();
+
+        var whole = await Ranking(100);
+        var mine = whole.Elements("element").Single(e => e.Value("idFaceBook") == s.PlayerId);
+        var place = mine.Long("position");
+        Assert.Equal(place, whole.Long("positionPlayer"));
+
+        // Listed or not in a shorter list, the player keeps that place.
+        Assert.Equal(place, (await Ranking(1)).Long("positionPlayer"));
     }
 }

@@ -100,6 +100,24 @@ public sealed class SecurityTests : IAsyncLifetime
         Assert.False((await _server.Call(s, "getRestoreLevel")).IsError);
     }
 
+    [Fact]
+    public async Task A_session_id_stays_with_its_player_a_retried_login_keeps_it_and_another_device_cannot_take_it()
+    {
+        var s = await _server.GuestLogin();
+        async Task<WsAnswer> Login(string device) => await _server.Ws("loginFromGuestPlayer", ("idGuest", device), ("sessionServerId", s.SessionServerId),
+            ("playModeId", "0"), ("platform", "0"), ("appName", "appHTML5"), ("emailDevice", ""), ("skipDraw", "True"), ("noCache", "1"));
+
+        // The answer of a login was lost and the client sends the same login again.
+        var retried = (await Login(s.Device)).Document();
+        Assert.Equal(s.PlayerId, retried.Value("playerId"));
+        Assert.False((await _server.Call(s, "getRestoreLevel")).IsError);
+
+        var players = _server.Server.Stores.Sessions.PlayerCount();
+        Assert.Contains(Protocol.Envelope.ErrorRegister, (await Login("another-device")).Unwrapped);
+        Assert.Equal(players, _server.Server.Stores.Sessions.PlayerCount());
+        Assert.False((await _server.Call(s, "getRestoreLevel")).IsError);
+    }
+
     private static (string, string?)[] Purchase(string orderId, string productId, string token, string time = "1767225600000", string promotionId = "") =>
         [("orderId", orderId), ("productId", productId), ("purchaseToken", token), ("purchaseTime", time), ("promotionId", promotionId), ("gameId", "")];
 

@@ -78,6 +78,16 @@ public sealed class VideoAdTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_end_without_a_claim_is_refused_and_the_video_stays_claimable()
+    {
+        var s = await _server.GuestLogin();
+        var id = (await Start(s)).Text("id");
+        _time.Advance(TimeSpan.FromSeconds(15));
+        await Refused(s, async () => (await _server.Call(s, "notifyEndVideoAds")).Document(), "Invalid signature");
+        Assert.Equal("OK", (await End(s, Sign(s, id))).Text("status"));
+    }
+
+    [Fact]
     public async Task A_video_pays_once()
     {
         var s = await _server.GuestLogin();
@@ -128,6 +138,7 @@ public sealed class VideoAdTests : IAsyncLifetime
         Assert.Equal(["google", "google", "unity", "unity"], types);
         long balance = Balance(s);
         var refused = await Start(s);
+        Assert.Equal("KO", refused.Text("status"));
         Assert.Equal("No more videos today", refused.Text("msg"));
         var untilTomorrow = long.Parse(refused.Element("nextVideoAds")!.Text("timeToNextVideoAds"));
         Assert.Equal(new DateTimeOffset(2026, 3, 2, 0, 0, 0, TimeSpan.Zero) - _time.GetUtcNow(), TimeSpan.FromMilliseconds(untilTomorrow));
