@@ -89,6 +89,43 @@ public sealed class EconomyTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_bet_documents_and_the_open_games_are_what_the_bank_takes_at_each_level()
+    {
+        var s = await _server.GuestLogin();
+        var catalog = _server.Server.Context.Catalog;
+        var info = (await _server.Call(s, "getPlayerInformation")).Document();
+        Assert.Equal("false", info.Value("makePurchase"));
+        for (var level = 1; level <= 7; level++)
+        {
+            var bets = (await _server.Call(s, "requestUnlockBetAndDenom")).Document();
+            info = (await _server.Call(s, "getPlayerInformation")).Document();
+            int bet = (int)bets.Long("betIndex"), denom = (int)bets.Long("denomIndex");
+            Assert.Equal(bet, bets.Long("betIndexSlots5"));
+            Assert.Equal(denom, bets.Long("denomIndexSlots5"));
+            // The last bet and denomination named are the highest the bank takes, and the next ones are refused.
+            Assert.Null(Bank.WhyLocked(Player(s), 2, bet, denom));
+            Assert.Equal("bet", Bank.WhyLocked(Player(s), 2, bet + 1, 0));
+            Assert.Equal("bet", Bank.WhyLocked(Player(s), 2, 0, denom + 1));
+            Assert.Equal(Economy.BetRules.Bets[bet], bets.Long("lastBet"));
+            Assert.Equal(Economy.BetRules.Bets[bet], bets.Long("lastBetSlots5"));
+            Assert.Equal(Economy.BetRules.Denoms[denom], bets.Long("lastDenom"));
+            Assert.Equal(bets.Long("lastBet"), info.Long("bet"));
+            Assert.Equal(bets.Long("lastDenom"), info.Long("denom"));
+
+            // The open games, numbered in sequence order, are the ones a round may be played in.
+            var games = info.Element("unlockGames")!.Elements("game").ToList();
+            Assert.Equal(Enumerable.Range(0, games.Count).Select(i => i.ToString()), games.Select(g => g.Attribute("id")!.Value));
+            var open = games.Select(g => int.Parse(g.Attribute("serverGameId")!.Value)).ToList();
+            Assert.Equal(catalog.Games.Where(g => Bank.WhyLocked(Player(s), g.Number, 0, 0) is null).Select(g => g.Number), open);
+            Assert.Equal(open.Select(n => catalog.Find(n)!.Name), games.Select(g => g.Value));
+
+            var doc = (await _server.Call(s, "getRestoreLevel")).Document();
+            Round(s, doc.Long("nextPointsLevel") - doc.Long("points") + 1);
+            Assert.Equal((level + 1).ToString(), (await _server.Call(s, "getLevelPrize")).Document().Value("level"));
+        }
+    }
+
+    [Fact]
     public async Task Stack_draw_pays_when_due_and_fills_the_stack_until_the_mega_prize()
     {
         var s = await _server.GuestLogin();
@@ -136,6 +173,9 @@ public sealed class EconomyTests : IAsyncLifetime
         var d = (await _server.Call(login, "getBigDrawPrize")).Document();
         var prizes = d.Value("allPrizesBigDraw").Split(',').Select(long.Parse).ToList();
         Assert.Equal(16, prizes.Count);
+        // The login names the wheel's top prize.
+        Assert.Equal(prizes.Max(), login.Login.Long("prizeBigDraw"));
+        Assert.Equal(prizes.Max(), login.Login.Long("finalPrizeBigDraw"));
         Assert.Contains(d.Long("prizeBigDraw"), prizes);
         Assert.Equal(d.Long("prizeBigDraw") * d.Long("multiplierBigDraw"), d.Long("finalPrizeBigDraw"));
         Assert.Equal(before + d.Long("finalPrizeBigDraw") * 100, d.Long("balanceCredits"));

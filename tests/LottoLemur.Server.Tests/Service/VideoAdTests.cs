@@ -130,7 +130,9 @@ public sealed class VideoAdTests : IAsyncLifetime
         var types = new List<string>();
         for (int i = 0; i < 4; i++)
         {
+            var next = (await _server.Call(s, "infoVideoAds")).Document().Element("nextVideoAds")!.Text("type");
             var paid = await Watch(s);
+            Assert.Equal(next, paid.Text("type"));
             Assert.Equal("OK", paid.Text("status"));
             types.Add(paid.Text("type"));
             _time.Advance(TimeSpan.FromMinutes(5));
