@@ -89,6 +89,43 @@ public sealed class EconomyTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_bet_documents_and_the_open_games_are_what_the_bank_takes_at_each_level()
+    {
+        var s = await _server.GuestLogin();
+        var catalog = _server.Server.Context.Catalog;
+        var info = (await _server.Call(s, "getPlayerInformation")).Document();
+        Assert.Equal("false", info.Value("makePurchase"));
+        for (var level = 1; level <= 7; level++)
+        {
+            var bets = (await _server.Call(s, "requestUnlockBetAndDenom")).Document();
+            info = (await _server.Call(s, "getPlayerInformation")).Document();
+            int bet = (int)bets.Long("betIndex"), denom = (int)bets.Long("denomIndex");
+            Assert.Equal(bet, bets.Long("betIndexSlots5"));
+            Assert.Equal(denom, bets.Long("denomIndexSlots5"));
+            // The last bet and denomination named are the highest the bank takes, and the next ones are refused.
+            Assert.Null(Bank.WhyLocked(Player(s), 2, bet, denom));
+            Assert.Equal("bet", Bank.WhyLocked(Player(s), 2, bet + 1, 0));
+            Assert.Equal("bet", Bank.WhyLocked(Player(s), 2, 0, denom + 1));
+            Assert.Equal(Economy.BetRules.Bets[bet], bets.Long("lastBet"));
+            Assert.Equal(Economy.BetRules.Bets[bet], bets.Long("lastBetSlots5"));
+            Assert.Equal(Economy.BetRules.Denoms[denom], bets.Long("lastDenom"));
+            Assert.Equal(bets.Long("lastBet"), info.Long("bet"));
+            Assert.Equal(bets.Long("lastDenom"), info.Long("denom"));
+
+            // The open games, numbered in sequence order, are the ones a round may be played in.
+            var games = info.Element("unlockGames")!.Elements("game").ToList();
+            Assert.Equal(Enumerable.Range(0, games.Count).Select(i => i.ToString()), games.Select(g => g.Attribute("id")!.Value));
+            var open = games.Select(g => int.Parse(g.Attribute("serverGameId")!.Value)).ToList();
+            Assert.Equal(catalog.Games.Where(g => Bank.WhyLocked(Player(s), g.Number, 0, 0) is null).Select(g => g.Number), open);
+            Assert.Equal(open.Select(n => catalog.Find(n)!.Name), games.Select(g => g.Value));
+
+            var doc = (await _server.Call(s, "getRestoreLevel")).Document();
+            Round(s, doc.Long("nextPointsLevel") - doc.Long("points") + 1);
+            Assert.Equal((level + 1).ToString(), (await _server.Call(s, "getLevelPrize")).Document().Value("level"));
+        }
+    }
+
+    [Fact]
     public async Task Stack_draw_pays_when_due_and_fills_the_stack_until_the_mega_prize()
     {
         var s = await _server.GuestLogin();
@@ -101,6 +138,7 @@ public sealed class EconomyTests : IAsyncLifetime
         Assert.Equal(0, notDue.Long("hoursNextStackDraw"));
 
         var elements = new List<long>();
+        var prizes = new List<(long, long)>();
         for (var i = 0; i < 5; i++)
         {
             _time.Advance(i == 0 ? TimeSpan.FromMinutes(3) : TimeSpan.FromHours(1));
@@ -111,8 +149,11 @@ public sealed class EconomyTests : IAsyncLifetime
             Assert.Equal(before + d.Long("finalPrize") * 100, d.Long("creditsCounter"));
             Assert.Equal(d.Long("creditsCounter"), Balance(s));
             elements.Add(d.Long("currentElementsStackDraw"));
+            prizes.Add((d.Long("multiplier"), d.Long("finalPrize")));
         }
         Assert.Equal([1, 2, 3, 4, 0], elements);
+        // 100 tokens times the filled elements, and ten times for the draw that fills the stack.
+        Assert.Equal([(1, 100), (2, 200), (3, 300), (4, 400), (10, 1000)], prizes);
 
         var login = await _server.GuestLogin(s.Device);
         Assert.Equal(0, login.Login.Long("currentElementsStackDraw"));
@@ -132,6 +173,9 @@ public sealed class EconomyTests : IAsyncLifetime
         var d = (await _server.Call(login, "getBigDrawPrize")).Document();
         var prizes = d.Value("allPrizesBigDraw").Split(',').Select(long.Parse).ToList();
         Assert.Equal(16, prizes.Count);
+        // The login names the wheel's top prize.
+        Assert.Equal(prizes.Max(), login.Login.Long("prizeBigDraw"));
+        Assert.Equal(prizes.Max(), login.Login.Long("finalPrizeBigDraw"));
         Assert.Contains(d.Long("prizeBigDraw"), prizes);
         Assert.Equal(d.Long("prizeBigDraw") * d.Long("multiplierBigDraw"), d.Long("finalPrizeBigDraw"));
         Assert.Equal(before + d.Long("finalPrizeBigDraw") * 100, d.Long("balanceCredits"));
@@ -262,5 +306,122 @@ public sealed class EconomyTests : IAsyncLifetime
 
         var global = (await _server.Call(s, "getRanking", ("elements", "5"), ("mode", mode))).Document();
         Assert.Equal(5, global.Elements("element").Count());
+    }
+
+    [Theory]
+    [InlineData(-1, 0, 0, false)]
+    [InlineData(0, -1, 0, false)]
+    [InlineData(0, 0, -1, false)]
+    [InlineData(0, 1_000_000_000_001, 0, false)]
+    [InlineData(0, 0, 1_000_000_001, false)]
+    [InlineData(0, 1_000_000_000_000, 0, true)]
+    [InlineData(0, 0, 1_000_000_000, true)]
+    public async Task Settlement_takes_figures_only_within_their_bounds(long bet, long prize, long points, bool accepted)
+    {
+        var s = await _server.GuestLogin();
+        var balance = Balance(s);
+        var before = _server.Server.Stores.Sessions.GetPlayer(long.Parse(s.PlayerId))!.Points;
+
+        var round = Round(s, points, bet, prize);
+
+        Assert.Equal(accepted, round.Accepted);
+        Assert.Equal(accepted ? balance + prize - bet : balance, Balance(s));
+        Assert.Equal(accepted ? before + points : before, _server.Server.Stores.Sessions.GetPlayer(long.Parse(s.PlayerId))!.Points);
+        if (!accepted) Assert.Equal("invalid", round.RefusalReason);
+        Assert.Empty(_server.Server.Stores.Ledger.AuditBalances());
+    }
+
+    [Fact]
+    public async Task A_bet_of_the_whole_balance_is_taken_and_a_round_moves_the_ledger_only_by_what_changed()
+    {
+        var s = await _server.GuestLogin();
+        var balance = Balance(s);
+        var entries = _server.Server.Stores.Ledger.Entries(long.Parse(s.PlayerId)).Count;
+
+        var round = Round(s, 10, balance);
+
+        Assert.True(round.Accepted);
+        Assert.Equal(0, round.BalanceHundredths);
+        Assert.Equal(0, Balance(s));
+        // The bet is written; a prize of nothing is no entry.
+        var written = _server.Server.Stores.Ledger.Entries(long.Parse(s.PlayerId)).Skip(entries).ToList();
+        Assert.Equal([-balance], written.Select(e => e.Amount));
+        Assert.False(Round(s, 10, 1).Accepted);
+    }
+
+    [Fact]
+    public async Task The_audit_names_a_player_whose_balance_left_the_ledger()
+    {
+        var s = await _server.GuestLogin();
+        var id = long.Parse(s.PlayerId);
+        Assert.Empty(_server.Server.Stores.Ledger.AuditBalances());
+        var balance = Balance(s);
+
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(_server.DataDir, "lottolemur.db")))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "UPDATE players SET balance = balance + 1 WHERE id = $id";
+            cmd.Parameters.AddWithValue("$id", id);
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
+
+        Assert.Equal([(id, balance + 1, balance)], _server.Server.Stores.Ledger.AuditBalances());
+    }
+
+    [Fact]
+    public async Task Big_draws_pay_the_segment_s_prize_doubled_about_one_time_in_five()
+    {
+        var s = await _server.GuestLogin();
+        var id = long.Parse(s.PlayerId);
+        var draws = _server.Server.Stores.Draws;
+        var doubled = 0;
+        const int spins = 200;
+        for (var i = 0; i < spins; i++)
+        {
+            var before = Balance(s);
+            var d = draws.DrawBig(id) ?? throw new Xunit.Sdk.XunitException("the big draw was not due");
+            Assert.Contains(d.Prize, Economy.DrawRules.BigDrawPrizes);
+            Assert.InRange(d.Multiplier, 1, 2);
+            Assert.Equal(d.Prize * d.Multiplier, d.FinalPrize);
+            Assert.Equal(before + d.FinalPrize * 100, Balance(s));
+            if (d.Multiplier == 2) doubled++;
+            Assert.Null(draws.DrawBig(id));
+            _time.Advance(TimeSpan.FromHours(4));
+        }
+        // One in five on average: 40 of 200, and outside 10..90 about once in a hundred million runs.
+        Assert.InRange(doubled, 10, 90);
+    }
+
+    [Fact]
+    public async Task A_session_lives_its_whole_lifetime_and_not_a_moment_longer()
+    {
+        var s = await _server.GuestLogin();
+        _time.Advance(TimeSpan.FromHours(24));
+        Assert.Equal(s.PlayerId, Bank.Resolve(s.SessionServerId, s.PlayerId)?.PlayerId);
+        _time.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.Null(Bank.Resolve(s.SessionServerId, s.PlayerId));
+    }
+
+    [Theory]
+    [InlineData("getRanking", "0")]
+    [InlineData("getRanking", "1")]
+    [InlineData("getRanking", "2")]
+    [InlineData("getRankingFriends", "0")]
+    [InlineData("getRankingFriends", "1")]
+    [InlineData("getRankingFriends", "2")]
+    public async Task The_player_s_position_is_its_place_in_the_whole_list_whether_listed_or_not(string operation, string mode)
+    {
+        var s = await _server.GuestLogin();
+        async Task<System.Xml.Linq.XElement> Ranking(int elements) =>
+            (await _server.Call(s, operation, ("users", "100000000000001,100000000000002"), ("elements", elements.ToString()), ("mode", mode))).Document();
+
+        var whole = await Ranking(100);
+        var mine = whole.Elements("element").Single(e => e.Value("idFaceBook") == s.PlayerId);
+        var place = mine.Long("position");
+        Assert.Equal(place, whole.Long("positionPlayer"));
+
+        // Listed or not in a shorter list, the player keeps that place.
+        Assert.Equal(place, (await Ranking(1)).Long("positionPlayer"));
     }
 }

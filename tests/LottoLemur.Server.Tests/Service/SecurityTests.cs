@@ -100,6 +100,24 @@ public sealed class SecurityTests : IAsyncLifetime
         Assert.False((await _server.Call(s, "getRestoreLevel")).IsError);
     }
 
+    [Fact]
+    public async Task A_session_id_stays_with_its_player_a_retried_login_keeps_it_and_another_device_cannot_take_it()
+    {
+        var s = await _server.GuestLogin();
+        async Task<WsAnswer> Login(string device) => await _server.Ws("loginFromGuestPlayer", ("idGuest", device), ("sessionServerId", s.SessionServerId),
+            ("playModeId", "0"), ("platform", "0"), ("appName", "appHTML5"), ("emailDevice", ""), ("skipDraw", "True"), ("noCache", "1"));
+
+        // The answer of a login was lost and the client sends the same login again.
+        var retried = (await Login(s.Device)).Document();
+        Assert.Equal(s.PlayerId, retried.Value("playerId"));
+        Assert.False((await _server.Call(s, "getRestoreLevel")).IsError);
+
+        var players = _server.Server.Stores.Sessions.PlayerCount();
+        Assert.Contains(Protocol.Envelope.ErrorRegister, (await Login("another-device")).Unwrapped);
+        Assert.Equal(players, _server.Server.Stores.Sessions.PlayerCount());
+        Assert.False((await _server.Call(s, "getRestoreLevel")).IsError);
+    }
+
     private static (string, string?)[] Purchase(string orderId, string productId, string token, string time = "1767225600000", string promotionId = "") =>
         [("orderId", orderId), ("productId", productId), ("purchaseToken", token), ("purchaseTime", time), ("promotionId", promotionId), ("gameId", "")];
 
@@ -177,29 +195,49 @@ public sealed class SecurityTests : IAsyncLifetime
         Assert.Equal(balance + 700_000, Balance(s));
     }
 
+    private async Task<string> PostIos(Session s, string receipt, string promotionId)
+    {
+        var body = TestServer.Query(TestServer.Common(s, ("receipt", receipt), ("promotionId", promotionId), ("gameId", ""), ("receiptNewFormat", ""))).TrimStart('?');
+        using var form = new MultipartFormDataContent("----lottolemur");
+        var section = new StringContent(body, Encoding.UTF8);
+        section.Headers.ContentDisposition = new ContentDispositionHeaderValue("form-data");
+        form.Add(section);
+        using var response = await _server.Http.PostAsync("LottoLemur/services/WS_LottoLemur/validateIOSInAppPurchase", form);
+        return new WsAnswer(response.StatusCode, await response.Content.ReadAsStringAsync()).Document().Text("message");
+    }
+
+    private static string IosReceipt(object order) =>
+        JsonSerializer.Serialize(new { Store = "AppleAppStore", Payload = JsonSerializer.Serialize(new { json = JsonSerializer.Serialize(order), signature = "" }) });
+
     [Fact]
     public async Task Ios_validation_reads_the_single_multipart_section()
     {
         var s = await _server.GuestLogin();
         var balance = Balance(s);
         const string product = "profile1tokens1casino";
-        var json = JsonSerializer.Serialize(new { orderId = "IOS.1", productId = product, purchaseToken = Sign("IOS.1", product), purchaseTime = "1767225600000" });
-        var receipt = JsonSerializer.Serialize(new { Store = "AppleAppStore", Payload = JsonSerializer.Serialize(new { json, signature = "" }) });
-        var body = TestServer.Query(TestServer.Common(s, ("receipt", receipt), ("promotionId", ""), ("gameId", ""), ("receiptNewFormat", ""))).TrimStart('?');
+        var receipt = IosReceipt(new { orderId = "IOS.1", productId = product, purchaseToken = Sign("IOS.1", product), purchaseTime = "1767225600000" });
 
-        async Task<string> Post()
-        {
-            using var form = new MultipartFormDataContent("----lottolemur");
-            var section = new StringContent(body, Encoding.UTF8);
-            section.Headers.ContentDisposition = new ContentDispositionHeaderValue("form-data");
-            form.Add(section);
-            using var response = await _server.Http.PostAsync("LottoLemur/services/WS_LottoLemur/validateIOSInAppPurchase", form);
-            return new WsAnswer(response.StatusCode, await response.Content.ReadAsStringAsync()).Document().Text("message");
-        }
-
-        Assert.Equal("Purchase completed", await Post());
-        Assert.Equal("Order already validated", await Post());
+        Assert.Equal("Purchase completed", await PostIos(s, receipt, ""));
+        Assert.Equal("Order already validated", await PostIos(s, receipt, ""));
         Assert.Equal(balance + 100_000, Balance(s));
+    }
+
+    [Theory]
+    [InlineData("profile1tokens1casino", true, "", "Purchase completed", 100_000)]
+    [InlineData("promo1casino", false, "11", "Purchase completed", 2_000_000)]
+    [InlineData("promo1casino", true, "12", "Promotion not valid for this product", 0)]
+    public async Task An_ios_receipt_is_read_with_a_numeric_purchase_time_and_its_promotion(string product, bool numericTime, string promotionId,
+        string message, long credited)
+    {
+        var s = await _server.GuestLogin();
+        var balance = Balance(s);
+        var order = "IOS." + product;
+        var receipt = numericTime
+            ? IosReceipt(new { orderId = order, productId = product, purchaseToken = Sign(order, product), purchaseTime = 1767225600000 })
+            : IosReceipt(new { orderId = order, productId = product, purchaseToken = Sign(order, product), purchaseTime = "1767225600000" });
+
+        Assert.Equal(message, await PostIos(s, receipt, promotionId));
+        Assert.Equal(balance + credited, Balance(s));
     }
 
     [Fact]
@@ -283,6 +321,24 @@ public sealed class SecurityTests : IAsyncLifetime
         Assert.Equal(first.Value("playerId"), second.Value("playerId"));
         Assert.Equal("0", second.Value("code"));
         Assert.Equal("false", second.Value("guest"));
+    }
+
+    [Theory]
+    [InlineData("device")]
+    [InlineData("session")]
+    public async Task A_social_login_from_a_malformed_device_or_session_is_refused(string malformed)
+    {
+        var account = Social.TestAccounts.All[0];
+        using var tokenAnswer = await _server.Http.PostAsync(_server.Server.GraphUrl + "/test-login?id=" + account.Id, null);
+        var token = JsonDocument.Parse(await tokenAnswer.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString();
+        var players = _server.Server.Stores.Sessions.PlayerCount();
+
+        var answer = await _server.Ws("loginFromFBPlatformAndLinkGuestPlayer", ("idFaceBook", account.Id), ("accessToken", token),
+            ("idGuest", malformed == "device" ? "a device" : "device-" + Guid.NewGuid().ToString("N")),
+            ("sessionServerId", malformed == "session" ? "not-a-session" : TestServer.NewSession()), ("first_name", account.FirstName));
+
+        Assert.Contains(Protocol.Envelope.ErrorRegister, answer.Unwrapped);
+        Assert.Equal(players, _server.Server.Stores.Sessions.PlayerCount());
     }
 
     [Fact]

@@ -88,6 +88,8 @@ public sealed class SocialAndAchievementTests : IAsyncLifetime
     public async Task Rounds_and_jackpots_count_across_games_and_a_completed_game_earns_its_medal_once()
     {
         var s = await _server.GuestLogin();
+        // Nothing is won before the first round.
+        Assert.All(await List(s, "1"), a => Assert.Equal(("false", "0"), a.Value));
         Round(s, 1, "round", "bingo", "jackpot");
         Round(s, 2, "round");
         var appWide = await List(s, "0");
@@ -124,6 +126,8 @@ public sealed class SocialAndAchievementTests : IAsyncLifetime
 
         var again = await _server.GuestLogin("shared-device");
         Assert.Equal("true", again.Login.Value("guest"), ignoreCase: true);
+        // A new player, welcomed as one.
+        Assert.Equal("1", again.Login.Value("code"));
         Assert.NotEqual(social.Value("playerId"), again.PlayerId);
         // The device keeps that guest from then on.
         Assert.Equal(again.PlayerId, (await _server.GuestLogin("shared-device")).PlayerId);

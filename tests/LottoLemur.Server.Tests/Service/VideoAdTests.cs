@@ -78,6 +78,16 @@ public sealed class VideoAdTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_end_without_a_claim_is_refused_and_the_video_stays_claimable()
+    {
+        var s = await _server.GuestLogin();
+        var id = (await Start(s)).Text("id");
+        _time.Advance(TimeSpan.FromSeconds(15));
+        await Refused(s, async () => (await _server.Call(s, "notifyEndVideoAds")).Document(), "Invalid signature");
+        Assert.Equal("OK", (await End(s, Sign(s, id))).Text("status"));
+    }
+
+    [Fact]
     public async Task A_video_pays_once()
     {
         var s = await _server.GuestLogin();
@@ -120,7 +130,9 @@ public sealed class VideoAdTests : IAsyncLifetime
         var types = new List<string>();
         for (int i = 0; i < 4; i++)
         {
+            var next = (await _server.Call(s, "infoVideoAds")).Document().Element("nextVideoAds")!.Text("type");
             var paid = await Watch(s);
+            Assert.Equal(next, paid.Text("type"));
             Assert.Equal("OK", paid.Text("status"));
             types.Add(paid.Text("type"));
             _time.Advance(TimeSpan.FromMinutes(5));
@@ -128,6 +140,7 @@ public sealed class VideoAdTests : IAsyncLifetime
         Assert.Equal(["google", "google", "unity", "unity"], types);
         long balance = Balance(s);
         var refused = await Start(s);
+        Assert.Equal("KO", refused.Text("status"));
         Assert.Equal("No more videos today", refused.Text("msg"));
         var untilTomorrow = long.Parse(refused.Element("nextVideoAds")!.Text("timeToNextVideoAds"));
         Assert.Equal(new DateTimeOffset(2026, 3, 2, 0, 0, 0, TimeSpan.Zero) - _time.GetUtcNow(), TimeSpan.FromMilliseconds(untilTomorrow));

@@ -51,5 +51,6 @@ public sealed class LevelRulesTests
     {
         Assert.Equal(0, CatalogueUnlocks.countLevelUnlockedGames(Levels()));
         Assert.Equal(4, CatalogueUnlocks.countLevelUnlockedGames(Levels("1", "1", "3", "-1", "7", "-1")));
+        Assert.Equal(2, CatalogueUnlocks.countLevelUnlockedGames(Levels("1", "3")));
     }
 }

@@ -316,4 +316,37 @@ public sealed class StackCatchUpTests
         notices.NotifyFocus(true);
         Assert.Equal(before, (view.hours, view.minutes));
     }
+
+    [Theory]
+    // An hour, two minutes and five seconds away: every field comes off, the seconds borrow a minute.
+    [InlineData(1, 30, 0f, 3725.0, true, 0, 27, 55f)]
+    [InlineData(1, 1, 0f, 60.0, true, 1, 0, 0f)]
+    [InlineData(1, 0, 0f, 1.0, true, 0, 59, 59f)]
+    [InlineData(2, 0, 0f, 7200.0, true, 0, 0, 0f)]
+    // More time away than was left ends at zero, never below.
+    [InlineData(0, 5, 30f, 600.0, true, 0, 0, 0f)]
+    [InlineData(0, 1, 10.5f, 12.25, true, 0, 0, 58.5f)]
+    [InlineData(0, 1, 10.5f, 12.25, false, 0, 0, 58.25f)]
+    [InlineData(0, 1, 10.5f, 0.0, true, 0, 1, 10.5f)]
+    [InlineData(0, 1, 10.5f, -30.0, true, 0, 1, 10.5f)]
+    public void Time_away_comes_off_the_countdown_field_by_field(int h, int m, float s, double away, bool wholeSeconds, int hours, int minutes, float seconds)
+    {
+        var countdown = new Countdown();
+        countdown.Set(h, m, s);
+        countdown.CatchUp(away, wholeSeconds);
+        Assert.Equal((hours, minutes, seconds), (countdown.hours, countdown.minutes, countdown.seconds));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0.99f, true)]
+    [InlineData(0, 0, 1f, false)]
+    [InlineData(0, 1, 0f, false)]
+    [InlineData(1, 0, 0f, false)]
+    [InlineData(0, -1, 0f, true)]
+    public void A_countdown_is_over_below_one_second(int h, int m, float s, bool over)
+    {
+        var countdown = new Countdown();
+        countdown.Set(h, m, s);
+        Assert.Equal(over, countdown.IsZero);
+    }
 }

@@ -130,6 +130,15 @@ public sealed class DownloaderImgTests
     }
 
     [Theory]
+    [InlineData("3", "7", "downloadsImg/achievements/3/7.png")]
+    [InlineData("3", "../7", null)]
+    [InlineData("..", "7", null)]
+    [InlineData("a/b", "7", null)]
+    [InlineData("3", "x\\y", null)]
+    public void An_achievement_picture_is_cached_under_its_game_and_only_with_plain_identifiers(string game, string achievement, string? file) =>
+        Assert.Equal(file, DownloaderImg.AchievementCacheFile(game, achievement));
+
+    [Theory]
     [InlineData("../7")]
     [InlineData("a/b")]
     [InlineData("..")]

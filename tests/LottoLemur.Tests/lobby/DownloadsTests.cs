@@ -355,6 +355,27 @@ public sealed class DownloadsTests
         Assert.Equal(0, lobby.Preferences.GetInt("Game7", -1));
         Assert.Empty(lobby.Session.MyNotifications.listaNotifikacija);
     }
+
+    [Theory]
+    [InlineData("Game1", true)]
+    [InlineData("Game10", true)]
+    [InlineData("Game90", true)]
+    [InlineData("Game", false)]
+    [InlineData("game1", false)]
+    [InlineData("Game1a", false)]
+    [InlineData("Game/1", false)]
+    [InlineData("Game-1", false)]
+    public void A_package_folder_is_Game_and_decimal_digits(string name, bool tile) =>
+        Assert.Equal(tile, PackageAddress.IsTileName(name));
+
+    [Theory]
+    [InlineData("http://h/Game1/html5/img/a.png?v=1", "/html5/img/", "a.png")]
+    [InlineData("http://h/Game1/html5/a.png", "/html5/", "a.png")]
+    [InlineData("http://h/Game1/html5/?v=1", null, null)]
+    [InlineData("http://h/Game1/html5/img/../../a.png", null, null)]
+    [InlineData("http://h/Game1/a.png", null, null)]
+    public void A_file_address_is_stored_by_its_path_after_html5_without_its_query(string address, string? folder, string? file) =>
+        Assert.Equal(folder == null ? null : new PackageLocation(folder, file!), PackageAddress.Locate(address));
 }
 
 /// <summary>A package stored over real HTTP from the local server, streamed into place by the transport.</summary>
