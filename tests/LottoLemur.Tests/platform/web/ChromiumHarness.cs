@@ -202,7 +202,7 @@ internal sealed class ViewUnderTest : IDisposable
         {
             frame = Page.Frames.FirstOrDefault(f => f.ParentFrame == Page.MainFrame && f.Url.Contains("mini.html"));
             return frame != null && await Safe(() => frame.EvaluateExpressionAsync<bool>(readyWhen));
-        }, "the game page", 8);
+        }, "the game page");
         // A player only touches what has been drawn: wait until the browser has painted the game,
         // so its frame is known to the browser's hit testing before the first forwarded click.
         await Until(() => View.FramesDecoded > 0, "a first painted frame");

@@ -55,7 +55,7 @@ public sealed class DirectCallGameOnChromiumTests : ChromiumGameTestBase
         Assert.Equal(("3", "4"), (popUps.current!.levelUp, popUps.current.gameUnlocked));
         Assert.True(Host.FindElement("PopUpTriple").ActiveInHierarchy);
         Assert.Equal("3", Host.FindElement("TextLevelNavBar").Text!.Content);
-        Until(() => !Host.Find<ControllerWebView>().webView!.Visible, "the game hidden under the pop-up", 5);
+        Until(() => !Host.Find<ControllerWebView>().webView!.Visible, "the game hidden under the pop-up");
         Assert.True(Page("!GameLauncher.isPaused()"), "the game was never paused");
         Assert.DoesNotContain(_client!.LogLines, l => l.StartsWith("ME LLEGA", StringComparison.Ordinal) || l.StartsWith("game pause", StringComparison.Ordinal));
         Assert.DoesNotContain(_client.LogLines, l => l.Contains("refused a call", StringComparison.Ordinal));

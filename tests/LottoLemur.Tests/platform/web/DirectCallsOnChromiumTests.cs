@@ -81,7 +81,7 @@ public sealed class DirectCallsOnChromiumTests : IClassFixture<ChromiumFixture>,
                     return true;
                 }
                 catch (PuppeteerException) { return false; }
-            }, js, 8);
+            }, js);
             return result;
         }
 
@@ -138,7 +138,7 @@ public sealed class DirectCallsOnChromiumTests : IClassFixture<ChromiumFixture>,
                 catch (PuppeteerException) { }
             }
             return results.Count == 3;
-        }, "the three frames", 10);
+        }, "the three frames");
         await c.View.Settle(500);
 
         foreach (var (frame, r) in results)

@@ -45,14 +45,14 @@ public sealed class GameScreenOnChromiumTests : ChromiumGameTestBase
         Assert.Equal("4", popUps.current.gameUnlocked);
         Assert.True(Host.FindElement("PopUpTriple").ActiveInHierarchy);
         Assert.Equal("3", Host.FindElement("TextLevelNavBar").Text!.Content);
-        Until(() => Page("GameLauncher.isPaused()"), "the game paused under the pop-up", 10);
+        Until(() => Page("GameLauncher.isPaused()"), "the game paused under the pop-up");
         Assert.Contains("game pause: set inside the game frame (another origin)", _client!.LogLines);
         Assert.True(Page("parseInt(document.body.getAttribute('data-celebrated'), 10) >= 1"), "the page was told the level was celebrated");
-        Until(() => !Host.Find<ControllerWebView>().webView!.Visible, "the game hidden under the pop-up", 5);
+        Until(() => !Host.Find<ControllerWebView>().webView!.Visible, "the game hidden under the pop-up");
 
         _client.Click("ButtonAccept");
         Until(() => !popUps.popUpActive && Host.Find<ControllerWebView>().webView!.Visible, "the game back");
-        Until(() => Page("!GameLauncher.isPaused()"), "the game resumed", 10);
+        Until(() => Page("!GameLauncher.isPaused()"), "the game resumed");
 
         Until(() => Page("!BingoGame.state.busy && BingoGame.bridge.idle()"), "the game idle");
         Press("#lobby");
