@@ -196,8 +196,9 @@ public sealed class ClientApp
     private int RunWindow(Func<Client?> ready, Logger log, string? script)
     {
         // The pictures of the loading screen and of the lobby are decoded while the window opens and the requests run.
-        var decoder = new PictureDecoder(new FileStorage(Path.GetTempPath(), AssetsDir()));
-        DecodeAhead(decoder);
+        var assets = new FileStorage(Path.GetTempPath(), AssetsDir());
+        var decoder = new PictureDecoder(assets);
+        DecodeAhead(decoder, assets);
         using var window = new DesktopWindow(AssetsDir(), log, decoder);
         if (ready() is not { } client) return ExitStatus.StartFailed;
         var scripted = new ScriptedInput();
@@ -256,9 +257,8 @@ public sealed class ClientApp
     }
 
     /// <summary>The pictures the loading screen and the lobby show (what their layouts name, the lobby's own folders).</summary>
-    private static void DecodeAhead(PictureDecoder decoder)
+    private static void DecodeAhead(PictureDecoder decoder, FileStorage assets)
     {
-        var assets = new FileStorage(Path.GetTempPath(), AssetsDir());
         var layouts = new LayoutLoader(path => assets.AssetExists(path) ? assets.ReadAssetText(path) : null);
         try
         {

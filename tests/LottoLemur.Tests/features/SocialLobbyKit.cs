@@ -14,12 +14,9 @@ namespace LottoLemur.Tests.Features;
 /// HTTP answered by the first route whose text the address contains (routes added later win), completed
 /// when the host polls. Answers can be held back to look at what the client does meanwhile.
 /// </summary>
-public sealed class RoutedWeb : IWebRequests
+public sealed class RoutedWeb : QueuedWeb
 {
-    private readonly List<WebRequest> _pending = new();
     private readonly List<(string Part, int Status, byte[] Body)> _routes = new();
-
-    public List<string> Requested { get; } = new();
 
     /// <summary>While true nothing completes.</summary>
     public bool Hold { get; set; }
@@ -31,32 +28,18 @@ public sealed class RoutedWeb : IWebRequests
 
     public void OnBytes(string part, byte[] body, int status = 200) => _routes.Insert(0, (part, status, body));
 
-    public WebRequest Get(string url, RequestLimits limits)
-    {
-        Requested.Add(url);
-        var r = new WebRequest(url, "GET", limits);
-        _pending.Add(r);
-        return r;
-    }
-
-    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections, RequestLimits limits) => Get(url, limits);
-
-    public WebRequest GetFile(string url, string persistentPath, RequestLimits limits) => Get(url, limits);
-
-    public void Poll()
+    public override void Poll()
     {
         if (Hold) return;
-        foreach (var r in _pending.ToArray())
+        foreach (var r in Pending.ToArray())
         {
             if (HoldOnly != null && r.Url.Contains(HoldOnly, StringComparison.Ordinal)) continue;
-            _pending.Remove(r);
+            Pending.Remove(r);
             var route = _routes.FirstOrDefault(x => r.Url.Contains(x.Part, StringComparison.Ordinal));
             if (route.Part == null) r.Complete(404, Array.Empty<byte>(), "HTTP/1.1 404 Not Found");
             else r.Complete(route.Status, route.Body, route.Status >= 400 ? "HTTP/1.1 " + route.Status : null);
         }
     }
-
-    public int InFlight => _pending.Count;
 
     public int Count(string part) => Requested.Count(u => u.Contains(part, StringComparison.Ordinal));
 }

@@ -13,17 +13,14 @@ using LottoLemur.Tests.TestSupport;
 namespace LottoLemur.Tests.Gamehost;
 
 /// <summary>The web service of a game visit: answers by operation, each held back until the test lets it go.</summary>
-public sealed class GameWeb : IWebRequests
+public sealed class GameWeb : QueuedWeb
 {
-    private readonly List<WebRequest> _pending = new();
 
     /// <summary>Operation name ("getLevelPrize") → (status, unwrapped document, error); a missing one answers 404.</summary>
     public Dictionary<string, Func<(int Status, string Document, string? Error)>> Answers { get; } = new();
 
     /// <summary>Operations whose answers wait until <see cref="Release"/>.</summary>
     public HashSet<string> Held { get; } = new();
-
-    public List<string> Requested { get; } = new();
 
     public static string Operation(string url)
     {
@@ -33,18 +30,6 @@ public sealed class GameWeb : IWebRequests
 
     public int Count(string operation) => Requested.Count(u => Operation(u) == operation);
 
-    public WebRequest Get(string url, RequestLimits limits)
-    {
-        Requested.Add(url);
-        var r = new WebRequest(url, "GET", limits);
-        _pending.Add(r);
-        return r;
-    }
-
-    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections, RequestLimits limits) => Get(url, limits);
-
-    public WebRequest GetFile(string url, string persistentPath, RequestLimits limits) => Get(url, limits);
-
     public void Release(string operation) => Held.Remove(operation);
 
     private readonly Dictionary<string, int> _passes = new();
@@ -52,9 +37,9 @@ public sealed class GameWeb : IWebRequests
     /// <summary>Lets the oldest waiting request of a held operation through, the others stay held.</summary>
     public void ReleaseOne(string operation) => _passes[operation] = _passes.GetValueOrDefault(operation) + 1;
 
-    public void Poll()
+    public override void Poll()
     {
-        foreach (var r in _pending.ToArray())
+        foreach (var r in Pending.ToArray())
         {
             var op = Operation(r.Url);
             if (Held.Contains(op))
@@ -62,7 +47,7 @@ public sealed class GameWeb : IWebRequests
                 if (_passes.GetValueOrDefault(op) == 0) continue;
                 _passes[op]--;
             }
-            _pending.Remove(r);
+            Pending.Remove(r);
             if (Answers.TryGetValue(op, out var answer))
             {
                 var (status, doc, error) = answer();
@@ -71,8 +56,6 @@ public sealed class GameWeb : IWebRequests
             else r.Complete(404, Array.Empty<byte>(), "HTTP/1.1 404 Not Found");
         }
     }
-
-    public int InFlight => _pending.Count;
 }
 
 /// <summary>The level figures of one level document.</summary>

@@ -71,11 +71,9 @@ public sealed record LobbyDocs
 /// HTTP answered from a table, completed when the host polls (as the real one is). An address is
 /// looked up as it was asked for, then without its "?noCache=" cache breaker.
 /// </summary>
-public sealed class FakeWeb : IWebRequests
+public sealed class FakeWeb : QueuedWeb
 {
-    private readonly List<WebRequest> _pending = new();
     public Dictionary<string, byte[]> Answers { get; } = new();
-    public List<string> Requested { get; } = new();
     /// <summary>Addresses (without the cache breaker) that fail however often they are asked for.</summary>
     public HashSet<string> Failing { get; } = new();
 
@@ -93,36 +91,18 @@ public sealed class FakeWeb : IWebRequests
     /// <summary>Hold answers back until released, to test what happens meanwhile.</summary>
     public bool Hold { get; set; }
 
-    /// <summary>The limits each request was sent with, in order.</summary>
-    public List<RequestLimits> Limits { get; } = new();
-
-    public WebRequest Get(string url, RequestLimits limits)
-    {
-        Requested.Add(url);
-        Limits.Add(limits);
-        var r = new WebRequest(url, "GET", limits);
-        _pending.Add(r);
-        return r;
-    }
-
-    public WebRequest PostForm(string url, IReadOnlyList<FormSection> sections, RequestLimits limits) => Get(url, limits);
-
-    public WebRequest GetFile(string url, string persistentPath, RequestLimits limits) => Get(url, limits);
-
-    public void Poll()
+    public override void Poll()
     {
         if (Hold) return;
-        foreach (var r in _pending)
+        foreach (var r in Pending)
         {
             var plain = WithoutCacheBreaker(r.Url);
             if (Failing.Contains(plain)) r.Complete(500, Array.Empty<byte>(), "HTTP/1.1 500 Internal Server Error");
             else if (Answers.TryGetValue(r.Url, out var body) || Answers.TryGetValue(plain, out body)) r.Complete(200, body, null);
             else r.Complete(404, Array.Empty<byte>(), "HTTP/1.1 404 Not Found");
         }
-        _pending.Clear();
+        Pending.Clear();
     }
-
-    public int InFlight => _pending.Count;
 }
 
 /// <summary>A transport made once the data folder it downloads into is known.</summary>

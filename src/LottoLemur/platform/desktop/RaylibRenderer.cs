@@ -118,12 +118,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDispo
         RaylibTexture? texture = null;
         using (var picture = Decoder.Take(pictureId))
         {
-            if (picture != null)
-            {
-                var tex = Raylib.LoadTextureFromImage(picture.Image);
-                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-                texture = new RaylibTexture { Texture = tex, Opaque = AllOpaque(picture.Pixels) };
-            }
+            if (picture != null) texture = Upload(picture.Image, picture.Pixels);
         }
         if (texture == null) _log.Info($"picture not found: {pictureId}");
         _pictures[pictureId] = texture;
@@ -138,14 +133,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDispo
         fixed (byte* p = rgba)
         {
             var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var tex = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            return new RaylibTexture { Texture = tex, Opaque = AllOpaque(rgba) };
+            return Upload(image, rgba);
         }
     }
 
     // Downloaded pictures (CreateTextureFromEncoded) keep the managed decoder: their bytes come from outside, and a
     // fault in decoding them must stay an exception, not a native crash. Only the packaged pictures are decoded natively.
+
+    // RGBA pixels to a smoothly filtered texture, noting whether they hide what lies under them.
+    private static RaylibTexture Upload(Image image, ReadOnlySpan<byte> rgba)
+    {
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return new RaylibTexture { Texture = tex, Opaque = AllOpaque(rgba) };
+    }
 
     public void UpdateTexture(ITexture texture, byte[] rgba)
     {
