@@ -264,26 +264,16 @@ public sealed class ViewTerrainAndGames : ClientComponent
     }
 
     public const float HoverScale = 1.06f;
-    private static readonly string[] Overlays =
-    {
-        "CanvasPopUpQuit", "CanvasPopUpWelcome", "CanvasPopUpTokens", "CanvasPopUpConexion",
-        ViewPopUpInsufficientLevel.RootName, ViewPopUpDeleteGame.RootName, ViewCanvasLoading.RootName,
-        "CanvasPopUpAchievements", "CanvasRanking", "CanvasPopUpPromotions", "PopUpPurchases", "CanvasPopUpPila",
-        "CanvasRoulette", "PanelDEV",
-    };
-    private Element?[]? _overlays;
 
-    /// <summary>The tile under the mouse grows a little, unless a pop-up covers the map.</summary>
+    /// <summary>The tile under the mouse grows a little, unless something over the map takes the pointer there.</summary>
     private void UpdateHover()
     {
-        _overlays ??= Array.ConvertAll(Overlays, n => Host.TryFindElement(n));
-        bool covered = false;
-        foreach (var o in _overlays) covered |= o is { ActiveInHierarchy: true };
-        var pointer = Host.Input.PointerPosition;
+        // What a touch there would reach: a pop-up over the map takes the pointer, so no tile under it grows.
+        var hit = Host.HitTest(Host.Input.PointerPosition);
         float step = Math.Min(1f, DeltaTime * 12f);
         foreach (var (_, tile) in gamesAdded)
         {
-            bool over = !covered && tile.ActiveInHierarchy && ElementLayout.Contains(tile, pointer);
+            bool over = hit != null && Within(hit, tile);
             float target = over ? HoverScale : 1f;
             float s = tile.Scale.X;
             if (s == target) continue;
@@ -291,6 +281,13 @@ public sealed class ViewTerrainAndGames : ClientComponent
             if (MathF.Abs(target - s) < 0.002f) s = target;
             tile.Scale = new Vector2(s, s);
         }
+    }
+
+    private static bool Within(Element e, Element ancestor)
+    {
+        for (Element? x = e; x != null; x = x.Parent)
+            if (ReferenceEquals(x, ancestor)) return true;
+        return false;
     }
 
     public override void Update()

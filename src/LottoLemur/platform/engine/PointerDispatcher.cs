@@ -258,10 +258,12 @@ internal sealed class PointerDispatcher
     /// <summary>The topmost element that stops the pointer at a design-space point.</summary>
     public Element? HitTest(Vector2 p)
     {
-        Element? hit = null;
-        foreach (var root in _host.DrawRoots())
+        // The screen's tree, then the persistent ones drawn over it; indexed, so a hit test every frame allocates nothing.
+        Element? hit = _host.ScreenRoot is { } screen ? HitTestTree(screen, p) : null;
+        var roots = _host.PersistentRoots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            var h = HitTestTree(root, p);
+            var h = HitTestTree(roots[i], p);
             if (h != null) hit = h; // later roots are drawn on top
         }
         return hit;
