@@ -187,8 +187,19 @@ public sealed class TestClient : IDisposable
     public void Click(string elementName)
     {
         var e = Host.TryFindElement(elementName, activeOnly: true) ?? throw new Xunit.Sdk.XunitException($"no active element {elementName}");
+        // A player touches what is in reach: while something still covers a pointer target (a pop-up on its way out),
+        // the touch waits for it, as it would take as many frames as the real transfers happen to need.
+        if (e.BlocksPointer && !RunUntil(() => Reaches(Host.HitTest(Host.CenterOf(e)), e)))
+            throw new Xunit.Sdk.XunitException($"{elementName} stayed covered by {Host.HitTest(Host.CenterOf(e))?.Name}");
         Input.Click(Host.CenterOf(e));
         Host.RunFrames(3);
+    }
+
+    private static bool Reaches(Element? hit, Element target)
+    {
+        for (var x = hit; x != null; x = x.Parent)
+            if (ReferenceEquals(x, target)) return true;
+        return false;
     }
 
     public bool PopUpVisible => Host.TryFindElement(ViewPopUpConexion.RootName)?.ActiveInHierarchy == true;

@@ -209,7 +209,9 @@ public sealed class DirectCallsOnChromiumTests : IClassFixture<ChromiumFixture>,
     {
         Skip.If(_fx.Missing != null, _fx.Missing);
         using var c = await Loaded(_fx.Site.Url("/framed.html"));
-        await c.View.Until(() => c.Page.Frames.Count(f => f.ParentFrame != null) == 3, "the frames");
+        // A frame is listed before its address is; the frame of the page's own origin is waited for by its address.
+        bool SameOrigin(IFrame f) => f.ParentFrame != null && f.Url.StartsWith(_fx.Site.Url("/"), StringComparison.Ordinal);
+        await c.View.Until(() => c.Page.Frames.Count(f => f.ParentFrame != null) == 3 && c.Page.Frames.Any(SameOrigin), "the frames");
         var key = c.View.View.DirectCalls!.Token;
         string Record(string token, string text) => JsonSerializer.Serialize(JsonSerializer.Serialize(new { token, op = "report", args = new[] { text } }));
 
@@ -223,7 +225,7 @@ public sealed class DirectCallsOnChromiumTests : IClassFixture<ChromiumFixture>,
             });
         }
 
-        var same = c.Page.Frames.First(f => f.ParentFrame != null && f.Url.StartsWith(_fx.Site.Url("/"), StringComparison.Ordinal));
+        var same = c.Page.Frames.First(SameOrigin);
         await CallInClientWorld(same, Record(key, "from a frame"));
         await CallInClientWorld(c.Page.MainFrame, Record(new string('0', 32), "without the key"));
         await CallInClientWorld(c.Page.MainFrame, Record(key, "the page itself"));
