@@ -71,12 +71,12 @@ public sealed class ClientApp
         try
         {
             var preferences = new FilePreferences(Path.Combine(dataDir, "preferences.json"), log);
+            // The settings are read and the embedded server started on a worker, while this thread reads the device,
+            // opens the window, its fonts and its sound; the first frame waits for the server.
+            var reading = Task.Run(ReadSettings);
+            var starting = Task.Run(() => ServiceSession.Start(reading.GetAwaiter().GetResult(), _cli, dataDir, _err, log));
             var device = new DesktopDevice(dataDir, preferences, log);
-            var settings = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json"));
-            settings = settings.WithOverrides(_cli.Settings);
-            settings = settings with { Development = settings.Development || _cli.Dev };
-            // The embedded server starts while the window, its fonts and its sound open; the first frame waits for it.
-            var starting = Task.Run(() => ServiceSession.Start(settings, _cli, dataDir, _err, log));
+            var settings = reading.GetAwaiter().GetResult();
             // The browser is started once the lobby has drawn its first frame: nothing before needs it.
             var browser = new ChromiumWebViewService(
                 new ChromiumOptions { ChromiumPath = _cli.Chromium, DataDirectory = dataDir, Development = settings.Development }, log.Info);
@@ -106,6 +106,12 @@ public sealed class ClientApp
             _err.WriteLine(e.Message);
             return e is ScriptException ? ExitStatus.BadCommandLine : ExitStatus.StartFailed;
         }
+    }
+
+    private BuildSettings ReadSettings()
+    {
+        var settings = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json")).WithOverrides(_cli.Settings);
+        return settings with { Development = settings.Development || _cli.Dev };
     }
 
     /// <summary>Set by a termination signal: the status the loop ends with (128 + the signal's number).</summary>
@@ -151,7 +157,7 @@ public sealed class ClientApp
 
     /// <summary>A host over the given frame services, with the client's session attached.</summary>
     private static GameHost Host(Client client, FileStorage storage, IClock clock, IRenderer renderer, IInputSource input, IAudio audio,
-        HttpWebRequests web)
+        HttpWebRequests web, TaskScheduler? pictureWorkers = null)
     {
         var host = new GameHost(new HostServices
         {
@@ -166,6 +172,7 @@ public sealed class ClientApp
             Device = client.Device,
             WebViews = client.WebViews,
             Log = client.Log,
+            PictureWorkers = pictureWorkers,
         });
         ClientSession.Attach(host, client.Service.Settings);
         return host;
@@ -206,13 +213,20 @@ public sealed class ClientApp
         using var web = new HttpWebRequests(filesRoot: client.DataDir);
         // An answer is handled at once, not at the next frame's turn: the loading's requests follow each other sooner.
         web.AnswerArrived = window.Renderer.Wake;
-        var host = Host(client, new FileStorage(client.DataDir, AssetsDir()), new RealClock(), window.Renderer, input, window.Audio, web);
+        // Downloaded pictures are decoded on the thread pool: a lobby's dozen would hold up its first frame.
+        var host = Host(client, new FileStorage(client.DataDir, AssetsDir()), new RealClock(), window.Renderer, input, window.Audio, web,
+            pictureWorkers: TaskScheduler.Default);
         host.AddPump(window.Audio.Pump);
         host.AddPump(new WindowNotices(host.Services.Notices).Poll);
         string? Screenshot(string path) => window.Screenshot(host, path);
         var runner = script == null ? null : new ScriptRunner(host, scripted, script, Screenshot);
         host.OpenScreen(FirstScreen);
-        int status = Loop(host, client, runner, window.CloseRequested, lobbyBuilt: decoder.DropUnused, () => { });
+        int status = Loop(host, client, runner, window.CloseRequested, lobbyBuilt: () =>
+        {
+            decoder.DropUnused();
+            // What loading used is given back once the lobby's welcome has settled.
+            _ = Task.Delay(SettleAfterLobby).ContinueWith(_ => NativeHeap.GiveBackStartup(), TaskScheduler.Default);
+        }, () => { });
         if (_cli.Screenshot != null)
         {
             var error = window.Screenshot(host, _cli.Screenshot);
@@ -221,6 +235,9 @@ public sealed class ClientApp
         if (_cli.DumpUi != null) UiDump.Write(host, _cli.DumpUi);
         return status;
     }
+
+    /// <summary>How long after the lobby's first frame the start-up's memory is given back.</summary>
+    private static readonly TimeSpan SettleAfterLobby = TimeSpan.FromSeconds(5);
 
     /// <summary>Logged once the lobby is on screen as built: its first frame after every component of it has started.</summary>
     public const string FirstLobbyFrameLine = "first lobby frame drawn";

@@ -4,6 +4,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Before the start-up's workers allocate.
+        Platform.Desktop.NativeHeap.UseFewArenas();
         CommandLine cli;
         try
         {

@@ -26,42 +26,41 @@ internal static class ServerApp
         var faultToken = options.FaultToken ?? Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
         var address = new PublicAddress(options.PublicBaseAddress);
         Directory.CreateDirectory(options.DataDir);
-        var storeKey = options.StoreKey ?? StoreKeyFile.LoadOrCreate(options.DataDir);
         var contentDir = Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
         var catalog = GameCatalog.Load(contentDir);
+        // The key and the database open while the web application is built: neither needs the other before the handlers.
+        var opening = Task.Run(() =>
+        {
+            var key = options.StoreKey ?? StoreKeyFile.LoadOrCreate(options.DataDir);
+            return (Key: key, Stores: new ServerStores(Path.Combine(options.DataDir, DatabaseFile), options, catalog, key));
+        });
         var log = new ServerLog(options.DataDir, options.LogToConsole);
-        ServerStores stores;
+        var context = new ServerContext(options, catalog, new SocialGraph(options.Time, options.SocialTokenLifetime), new FaultInjector(),
+            faultToken, log, contentDir, address);
+        WebApplication app;
         try
         {
-            stores = new ServerStores(Path.Combine(options.DataDir, DatabaseFile), options, catalog, storeKey);
+            app = BuildApplication(options, context);
         }
         catch
         {
+            try { opening.GetAwaiter().GetResult().Stores.Dispose(); }
+            catch (Exception) { /* the building's failure is the one to tell */ }
             log.Dispose();
             throw;
         }
-        var context = new ServerContext(options, catalog, new SocialGraph(options.Time, options.SocialTokenLifetime), new FaultInjector(),
-            faultToken, log, contentDir, address);
-
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        ServerStores stores;
+        string storeKey;
+        try
         {
-            Args = [],
-            ContentRootPath = Path.GetFullPath(options.DataDir),
-            ApplicationName = typeof(ServerApp).Assembly.GetName().Name,
-        });
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls(options.Urls);
-        builder.WebHost.ConfigureKestrel(k =>
+            (storeKey, stores) = opening.GetAwaiter().GetResult();
+        }
+        catch
         {
-            k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = 1024 * 1024;
-            k.Limits.MaxRequestLineSize = 16 * 1024;
-        });
-        builder.Services.AddSingleton(context);
-        if (!options.HandleProcessSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
-
-        var app = builder.Build();
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            log.Dispose();
+            throw;
+        }
         address.Attach(app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>());
         app.UseFaultsAndLog(context);
         app.UseRouting();
@@ -91,6 +90,29 @@ internal static class ServerApp
             log.Dispose();
         });
         return new ServerParts(app, context, stores, storeKey);
+    }
+
+    private static WebApplication BuildApplication(LocalServerOptions options, ServerContext context)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = Path.GetFullPath(options.DataDir),
+            ApplicationName = typeof(ServerApp).Assembly.GetName().Name,
+        });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 1024 * 1024;
+            k.Limits.MaxRequestLineSize = 16 * 1024;
+        });
+        builder.Services.AddSingleton(context);
+        if (!options.HandleProcessSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+
+        return builder.Build();
     }
 }
 

@@ -25,7 +25,10 @@ public sealed record BuildSettings
     /// </summary>
     public string TestAdvertUrl { get; init; } = "";
 
-    private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly JsonDocumentOptions FileOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    // The settings that are true or false; the others are text.
+    private static readonly HashSet<string> Switches = new(StringComparer.Ordinal) { "development", "browserBuild" };
 
     private static readonly Dictionary<string, Func<BuildSettings, string, BuildSettings>> Setters = new(StringComparer.Ordinal)
     {
@@ -73,13 +76,39 @@ public sealed record BuildSettings
         if (!File.Exists(path)) return new BuildSettings();
         try
         {
-            return JsonSerializer.Deserialize<BuildSettings>(File.ReadAllText(path), Options) ?? new BuildSettings();
+            // Read by hand, not by the reflecting serializer, whose first use costs the start-up tens of milliseconds.
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), FileOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the settings are not an object");
+            var settings = new BuildSettings();
+            foreach (var property in doc.RootElement.EnumerateObject())
+            {
+                // Names in any case, as written by hand; names it does not know are left alone.
+                var name = NameOf(property.Name);
+                if (name != null) settings = Setters[name](settings, ValueOf(name, property.Value));
+            }
+            return settings;
         }
         catch (JsonException e)
         {
             throw new InvalidDataException($"the settings file {Path.GetFileName(path)} is not valid: {e.Message}", e);
         }
     }
+
+    private static string? NameOf(string written)
+    {
+        foreach (var name in Setters.Keys)
+            if (name.Equals(written, StringComparison.OrdinalIgnoreCase)) return name;
+        return null;
+    }
+
+    private static string ValueOf(string name, JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.True when Switches.Contains(name) => "true",
+        JsonValueKind.False when Switches.Contains(name) => "false",
+        JsonValueKind.String when !Switches.Contains(name) => value.GetString()!,
+        JsonValueKind.Null when !Switches.Contains(name) => "",
+        _ => throw new JsonException(Switches.Contains(name) ? $"\"{name}\" must be true or false" : $"\"{name}\" must be text"),
+    };
 
     /// <summary>
     /// The web service address is refused unless it is https or points at this machine: tokens

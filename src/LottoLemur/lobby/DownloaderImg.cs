@@ -35,7 +35,15 @@ public static class DownloaderImg
             obj.Color = Shown;
             yield break;
         }
-        var cached = getImgGameLocal(host, idGame);
+        var reading = ReadCached(host, GameCacheFile(idGame));
+        if (reading != null && !reading.IsDone)
+        {
+            // Hidden while the cached copy decodes, as while a download is on its way.
+            obj.HasImage = true;
+            obj.Color = Hidden;
+            yield return reading;
+        }
+        var cached = reading?.Texture(host);
         if (cached != null && !checkForDownload(host))
         {
             obj.PictureTexture = cached;
@@ -50,7 +58,9 @@ public static class DownloaderImg
         var www = host.Web.Get(images + "/" + idGame + ".png", RequestLimits.Picture);
         yield return www;
 
-        var texture = www.Failed ? null : Decode(host, www.Bytes);
+        var decoding = new PictureDecoding(host, www.Failed ? Array.Empty<byte>() : www.Bytes);
+        yield return decoding;
+        var texture = decoding.Texture(host);
         if (texture == null)
         {
             host.Log.Info($"DownloaderImg: game picture {idGame} not received ({www.Error ?? "not a picture"})");
@@ -81,7 +91,9 @@ public static class DownloaderImg
             obj.Picture = builtIn;
             yield break;
         }
-        var cached = getImgAchievLocal(host, gameId, achievId);
+        var reading = ReadCached(host, AchievementCacheFile(gameId, achievId));
+        if (reading != null) yield return reading;
+        var cached = reading?.Texture(host);
         if (cached != null && !checkForDownload(host))
         {
             obj.PictureTexture = cached;
@@ -99,7 +111,9 @@ public static class DownloaderImg
         var images = host.TryFind<ModalServerLogin>()?.getGameImagesPath() ?? "";
         var www = host.Web.Get(images + "/../achievements/" + nameGame + "/" + achievId + ".png", RequestLimits.Picture);
         yield return www;
-        var texture = www.Failed ? null : Decode(host, www.Bytes);
+        var decoding = new PictureDecoding(host, www.Failed ? Array.Empty<byte>() : www.Bytes);
+        yield return decoding;
+        var texture = decoding.Texture(host);
         if (texture == null)
         {
             host.Log.Info($"DownloaderImg: achievement picture {gameId}/{achievId} not received ({www.Error ?? "not a picture"})");
@@ -130,10 +144,10 @@ public static class DownloaderImg
     public static string? AchievementCacheFile(string idGame, string idAchiev) =>
         SafePath.IsPlainName(idGame) && SafePath.IsPlainName(idAchiev) ? CacheRoot + "/achievements/" + idGame + "/" + idAchiev + ".png" : null;
 
-    public static ITexture? getImgGameLocal(GameHost host, string idGame) => ReadCached(host, GameCacheFile(idGame));
+    public static ITexture? getImgGameLocal(GameHost host, string idGame) => DecodeCached(host, GameCacheFile(idGame));
 
     public static ITexture? getImgAchievLocal(GameHost host, string idGame, string idAchiev) =>
-        ReadCached(host, AchievementCacheFile(idGame, idAchiev));
+        DecodeCached(host, AchievementCacheFile(idGame, idAchiev));
 
     /// <summary>Writes a downloaded game picture to the cache and records the server's download version.</summary>
     public static void saveImgGame(GameHost host, string idGame, WebRequest www)
@@ -165,21 +179,66 @@ public static class DownloaderImg
     private static bool BuiltInExists(GameHost host, string id) =>
         host.Storage.AssetExists(id + ".png") || host.Storage.AssetExists(id + ".jpg");
 
-    private static ITexture? ReadCached(GameHost host, string? file)
+    private static ITexture? DecodeCached(GameHost host, string? file)
     {
         var bytes = file == null ? null : host.Storage.ReadPersistentBytes(file);
         return bytes == null ? null : Decode(host, bytes);
     }
 
-    /// <summary>A downloaded picture as a texture; null when the bytes are not a picture. Every downloaded picture goes through here.</summary>
-    public static ITexture? Decode(GameHost host, byte[] bytes)
+    /// <summary>A cached picture on its way to a texture; null when there is no cache file.</summary>
+    private static PictureDecoding? ReadCached(GameHost host, string? file)
     {
-        if (bytes.Length == 0) return null;
+        var bytes = file == null ? null : host.Storage.ReadPersistentBytes(file);
+        return bytes == null ? null : new PictureDecoding(host, bytes);
+    }
+
+    /// <summary>A downloaded picture as a texture, decoded at once; null when the bytes are not a picture.</summary>
+    public static ITexture? Decode(GameHost host, byte[] bytes) => new PictureDecoding(bytes, at: null).Texture(host);
+}
+
+/// <summary>
+/// A downloaded picture on its way to a texture: decoded on the host's picture workers where it has them (a task
+/// yields it until the pixels are there), at once otherwise; the texture is made on the frame's thread. Every
+/// downloaded picture goes through here.
+/// </summary>
+public sealed class PictureDecoding : IWaitable
+{
+    private readonly Task<DecodedPicture?> _pixels;
+    // Nothing came (a failed download): there is nothing to tell about decoding it.
+    private readonly bool _nothing;
+
+    public PictureDecoding(GameHost host, byte[] bytes) : this(bytes, host.Services.PictureWorkers) { }
+
+    /// <param name="at">Where to decode; null: here, at once.</param>
+    internal PictureDecoding(byte[] bytes, TaskScheduler? at)
+    {
+        _nothing = bytes.Length == 0;
+        if (_nothing) _pixels = Task.FromResult<DecodedPicture?>(null);
+        else if (at == null) _pixels = Run(bytes);
+        else _pixels = Task.Factory.StartNew(() => DecodedPicture.Decode(bytes), CancellationToken.None, TaskCreationOptions.DenyChildAttach, at);
+    }
+
+    private static Task<DecodedPicture?> Run(byte[] bytes)
+    {
+        try { return Task.FromResult(DecodedPicture.Decode(bytes)); }
+        catch (Exception e) { return Task.FromException<DecodedPicture?>(e); }
+    }
+
+    public bool IsDone => _pixels.IsCompleted;
+
+    /// <summary>The texture, once <see cref="IsDone"/>; null (and a log line) when the bytes are not a picture.</summary>
+    public ITexture? Texture(GameHost host)
+    {
+        if (!_pixels.IsCompleted) throw new InvalidOperationException("the picture is still being decoded");
         try
         {
-            var texture = host.Renderer.CreateTextureFromEncoded(bytes);
-            if (texture == null) host.Log.Info("DownloaderImg: picture not decoded (not a PNG or JPEG picture)");
-            return texture;
+            var picture = _pixels.GetAwaiter().GetResult();
+            if (picture == null)
+            {
+                if (!_nothing) host.Log.Info("DownloaderImg: picture not decoded (not a PNG or JPEG picture)");
+                return null;
+            }
+            return host.Renderer.CreateTexture(picture.Width, picture.Height, picture.Rgba);
         }
         catch (Exception e)
         {

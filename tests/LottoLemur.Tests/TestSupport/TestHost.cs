@@ -14,7 +14,8 @@ public sealed class TestHost : IDisposable
 
     /// <param name="dataDir">A data directory P the test keeps (a client started again over the same P); by default one of its own.</param>
     public TestHost(bool ownAssets = true, ComponentRegistry? registry = null, IWebRequests? web = null,
-        IWebViewFactory? webViews = null, TimeProvider? wallClock = null, AtomicFileWriter? writer = null, string? dataDir = null)
+        IWebViewFactory? webViews = null, TimeProvider? wallClock = null, AtomicFileWriter? writer = null, string? dataDir = null,
+        TaskScheduler? pictureWorkers = null)
     {
         _root = Path.Combine(Path.GetTempPath(), "lottolemur-test-" + Guid.NewGuid().ToString("N"));
         DataDir = dataDir ?? Path.Combine(_root, "data");
@@ -37,6 +38,7 @@ public sealed class TestHost : IDisposable
             Components = registry,
             WebViews = webViews,
             WallClock = wallClock ?? TimeProvider.System,
+            PictureWorkers = pictureWorkers,
         });
     }
 

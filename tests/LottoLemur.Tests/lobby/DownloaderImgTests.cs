@@ -89,6 +89,52 @@ public sealed class DownloaderImgTests
         Assert.Equal(fetched ? server : local, lobby.Preferences.GetInt("downloadVersion"));
     }
 
+    /// <summary>Keeps the work queued on it until the test runs it.</summary>
+    private sealed class HeldWorkers : TaskScheduler
+    {
+        private readonly List<Task> _queued = new();
+        public int Queued => _queued.Count;
+        protected override void QueueTask(Task task) => _queued.Add(task);
+        protected override bool TryExecuteTaskInline(Task task, bool taskWasPreviouslyQueued) => false;
+        protected override IEnumerable<Task> GetScheduledTasks() => _queued;
+
+        public void RunAll()
+        {
+            foreach (var task in _queued.ToArray()) TryExecuteTask(task);
+            _queued.Clear();
+        }
+    }
+
+    [Theory]
+    [InlineData(false)] // downloaded
+    [InlineData(true)]  // from a fresh cache
+    public void A_picture_decoded_away_from_the_frame_keeps_its_tile_hidden_until_the_pixels_are_there(bool cached)
+    {
+        var workers = new HeldWorkers();
+        using var lobby = new LobbyHost(new LobbyDocs { ImagesPath = Images, DownloadVersion = 4 }, pictureWorkers: workers);
+        var owner = lobby.Host.AddComponent(new Owner());
+        var tile = new Element("Terrain").AddChild(new Element("Game7"));
+        if (cached)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(CacheFile(lobby, "7"))!);
+            File.WriteAllBytes(CacheFile(lobby, "7"), Png());
+            lobby.Preferences.SetInt("downloadVersion", 4);
+        }
+        else lobby.Web.Answers[Images + "/7.png"] = Png();
+        tile.Alpha = 0;
+
+        Load(lobby, owner, "7", tile);
+        Assert.Equal(1, workers.Queued);
+        Assert.Null(tile.PictureTexture);
+        Assert.Equal(0, tile.Color.A);
+
+        workers.RunAll();
+        lobby.Host.RunFrames(1);
+        Assert.NotNull(tile.PictureTexture);
+        Assert.Equal(255, tile.Color.A);
+        Assert.Equal(cached ? Array.Empty<string>() : new[] { Images + "/7.png" }, lobby.Web.Requested);
+    }
+
     [Fact]
     public void The_picture_stays_hidden_while_it_is_on_its_way()
     {

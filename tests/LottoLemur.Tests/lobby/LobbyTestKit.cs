@@ -125,10 +125,10 @@ public sealed class LobbyHost : IDisposable
 
     /// <param name="transport">Real HTTP instead of the <see cref="Web"/> table (its file downloads need <see cref="TestHost.DataDir"/>).</param>
     public LobbyHost(LobbyDocs? docs = null, BuildSettings? settings = null, IDeviceInfo? device = null, AtomicFileWriter? writer = null,
-        Func<string, IWebRequests>? transport = null)
+        Func<string, IWebRequests>? transport = null, TaskScheduler? pictureWorkers = null)
     {
         Docs = docs ?? new LobbyDocs();
-        _test = new TestHost(ownAssets: false, web: transport == null ? Web : new Deferred(), writer: writer);
+        _test = new TestHost(ownAssets: false, web: transport == null ? Web : new Deferred(), writer: writer, pictureWorkers: pictureWorkers);
         if (transport != null) ((Deferred)Host.Services.Web!).Inner = transport(_test.DataDir);
         if (settings != null) ClientSession.Attach(Host, settings);
         // What the loading screen does before any lobby opens.

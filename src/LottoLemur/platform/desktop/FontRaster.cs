@@ -13,11 +13,15 @@ public sealed unsafe class FontRaster
 
     private Font _font;
     private Image _atlas;
+    private readonly byte[] _levels;
+    private readonly int _levelCount;
 
-    private FontRaster(Font font, Image atlas)
+    private FontRaster(Font font, Image atlas, byte[] levels, int levelCount)
     {
         _font = font;
         _atlas = atlas;
+        _levels = levels;
+        _levelCount = levelCount;
     }
 
     /// <summary>Starts rasterising a TrueType file; null in the end when it cannot be read or has no glyphs.</summary>
@@ -43,16 +47,74 @@ public sealed unsafe class FontRaster
             Raylib.UnloadImage(font.Glyphs[i].Image);
             font.Glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
         }
-        return new FontRaster(font, atlas);
+        int atlasBytes = Raylib.GetPixelDataSize(atlas.Width, atlas.Height, atlas.Format);
+        int channels = atlasBytes / (atlas.Width * atlas.Height);
+        var levels = Mipmaps(new ReadOnlySpan<byte>(atlas.Data, atlasBytes), atlas.Width, atlas.Height, channels, out int count);
+        return new FontRaster(font, atlas, levels, count);
     }
+
+    /// <summary>
+    /// The atlas and every smaller level down to one pixel, one after the other: each level half the one before
+    /// (rounded down, at least 1), each pixel the two-by-two block under it filtered as the driver's smooth
+    /// sampling does (each row's pair averaged, then the two rows, each step rounded half up), so the levels of an atlas
+    /// (whose sides are powers of two) are the driver's own to the byte. Made here, on the worker: the driver makes them by drawing, and its first drawing
+    /// costs the window's thread the compiling of its shaders.
+    /// </summary>
+    internal static byte[] Mipmaps(ReadOnlySpan<byte> top, int width, int height, int channels, out int levels)
+    {
+        levels = 1;
+        long total = (long)width * height * channels;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += (long)w * h * channels;
+        }
+        var all = new byte[total];
+        top.CopyTo(all);
+        int from = 0, fw = width, fh = height;
+        int to = width * height * channels;
+        for (int level = 1; level < levels; level++)
+        {
+            int tw = Math.Max(1, fw / 2), th = Math.Max(1, fh / 2);
+            for (int y = 0; y < th; y++)
+            {
+                // A side of one pixel has nothing to pair with: it is averaged with itself.
+                int y0 = Math.Min(2 * y, fh - 1), y1 = Math.Min(2 * y + 1, fh - 1);
+                for (int x = 0; x < tw; x++)
+                {
+                    int x0 = Math.Min(2 * x, fw - 1), x1 = Math.Min(2 * x + 1, fw - 1);
+                    for (int c = 0; c < channels; c++)
+                    {
+                        int upper = (all[from + (y0 * fw + x0) * channels + c] + all[from + (y0 * fw + x1) * channels + c] + 1) >> 1;
+                        int lower = (all[from + (y1 * fw + x0) * channels + c] + all[from + (y1 * fw + x1) * channels + c] + 1) >> 1;
+                        all[to + (y * tw + x) * channels + c] = (byte)((upper + lower + 1) >> 1);
+                    }
+                }
+            }
+            from = to;
+            to += tw * th * channels;
+            fw = tw;
+            fh = th;
+        }
+        return all;
+    }
+
+    /// <summary>Levels of the atlas made ahead, the atlas included.</summary>
+    internal int MipmapLevels => _levelCount;
+
+    /// <summary>The atlas's size in pixels.</summary>
+    internal (int Width, int Height) AtlasSize => (_atlas.Width, _atlas.Height);
 
     /// <summary>The glyphs and their rectangles in the atlas, before the upload (for checks).</summary>
     internal Font Rasterised => _font;
 
-    /// <summary>Uploads the atlas (on the window's thread, once) and gives the font, as loading it whole would have.</summary>
+    /// <summary>Uploads the atlas with its levels (on the window's thread, once) and gives the font, as loading it whole and making its mipmaps would have.</summary>
     public Font Upload()
     {
-        _font.Texture = Raylib.LoadTextureFromImage(_atlas);
+        uint id;
+        fixed (byte* levels = _levels) id = Rlgl.LoadTexture(levels, _atlas.Width, _atlas.Height, _atlas.Format, _levelCount);
+        _font.Texture = new Texture2D { Id = id, Width = _atlas.Width, Height = _atlas.Height, Mipmaps = _levelCount, Format = _atlas.Format };
         Raylib.UnloadImage(_atlas);
         _atlas = default;
         return _font;

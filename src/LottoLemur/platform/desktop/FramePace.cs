@@ -4,18 +4,22 @@ namespace LottoLemur.Platform.Desktop;
 
 /// <summary>
 /// Keeps the window's frames to their rate, drawn or not. A wake (an answer arrived, from any thread) ends the wait
-/// for the next frame at once, so that what arrived is handled without waiting for the frame's turn; only one frame
-/// in each period may come early that way, however much arrives.
+/// for the next frame at once, so that what arrived is handled without waiting for the frame's turn: a chain of
+/// requests, each sent when the one before is answered, runs at the speed of its answers. However much arrives, a
+/// frame starts no sooner than a quarter of a period after the one before.
 /// </summary>
 internal sealed class FramePace
 {
+    /// <summary>The shortest time between two frames, as a share of the period.</summary>
+    public const int MinimumGapDivisor = 4;
+
     private readonly Func<long> _timestamp;
     private readonly long _frequency;
     private readonly Func<TimeSpan, bool> _waitForWake;
     private readonly Action<TimeSpan> _sleep;
     private readonly SemaphoreSlim _wake = new(0, 1);
     private long _nextFrame;
-    private bool _wokenEarly;
+    private long _lastFrame;
 
     public FramePace() : this(Stopwatch.GetTimestamp, Stopwatch.Frequency, null, Thread.Sleep) { }
 
@@ -45,16 +49,12 @@ internal sealed class FramePace
         if (_nextFrame == 0 || now - _nextFrame > period) _nextFrame = now;
         _nextFrame += period;
         long wait = _nextFrame - now;
-        if (wait <= 0) return;
-        var timeout = TimeSpan.FromSeconds((double)wait / _frequency);
-        if (_wokenEarly)
+        if (wait > 0 && _waitForWake(TimeSpan.FromSeconds((double)wait / _frequency)))
         {
-            _wokenEarly = false;
-            _sleep(timeout);
-            return;
+            long gap = period / MinimumGapDivisor - (_timestamp() - _lastFrame);
+            if (_lastFrame != 0 && gap > 0) _sleep(TimeSpan.FromSeconds((double)gap / _frequency));
+            _nextFrame = _timestamp();
         }
-        if (!_waitForWake(timeout)) return;
-        _wokenEarly = true;
-        _nextFrame = _timestamp();
+        _lastFrame = _timestamp();
     }
 }

@@ -107,7 +107,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDispo
 
     private static Font Finish(Font font)
     {
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        // A font rasterised ahead brings its levels; one loaded here has them made by the driver.
+        if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
     }

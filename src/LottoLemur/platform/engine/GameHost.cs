@@ -23,6 +23,11 @@ public sealed class HostServices
     public ApplicationNotices Notices { get; init; } = new();
     /// <summary>The date and time of day, for what must follow the wall clock rather than the frames (time away).</summary>
     public TimeProvider WallClock { get; init; } = TimeProvider.System;
+    /// <summary>
+    /// Where downloaded pictures are decoded, away from the frame (the window's host: the thread pool); null decodes
+    /// them on the frame's own thread, at once (headless runs and tests, which count frames).
+    /// </summary>
+    public TaskScheduler? PictureWorkers { get; init; }
 }
 
 /// <summary>

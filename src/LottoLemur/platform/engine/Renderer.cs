@@ -40,6 +40,24 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
     }
 }
 
+/// <summary>The RGBA pixels of an encoded picture (PNG, JPEG), decoded by the managed decoder on any thread.</summary>
+public sealed record DecodedPicture(int Width, int Height, byte[] Rgba)
+{
+    /// <summary>Null when the bytes are not a picture.</summary>
+    public static DecodedPicture? Decode(byte[] encoded)
+    {
+        try
+        {
+            var image = StbImageSharp.ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return new DecodedPicture(image.Width, image.Height, image.Data);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+}
+
 /// <summary>
 /// What the element tree draws with. Coordinates are design units (1280×720, y down);
 /// the backend maps them into the window.
@@ -51,18 +69,8 @@ public interface IRenderer
     /// <summary>A texture from decoded RGBA pixels (downloaded pictures, web view frames).</summary>
     ITexture CreateTexture(int width, int height, byte[] rgba);
     /// <summary>A texture from an encoded picture (PNG, JPEG: a downloaded one); null when the bytes are not a picture.</summary>
-    ITexture? CreateTextureFromEncoded(byte[] encoded)
-    {
-        try
-        {
-            var image = StbImageSharp.ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            return CreateTexture(image.Width, image.Height, image.Data);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
-        {
-            return null;
-        }
-    }
+    ITexture? CreateTextureFromEncoded(byte[] encoded) =>
+        DecodedPicture.Decode(encoded) is { } picture ? CreateTexture(picture.Width, picture.Height, picture.Rgba) : null;
     void UpdateTexture(ITexture texture, byte[] rgba);
     void ReleaseTexture(ITexture texture);
 

@@ -40,4 +40,42 @@ public sealed unsafe class FontRasterTests
             Raylib.MemFree(whole.Recs);
         }
     }
+
+    [Theory]
+    [InlineData(1024, 1024, 11)]
+    [InlineData(8, 2, 4)]
+    [InlineData(4, 1, 3)]
+    [InlineData(1, 1, 1)]
+    public void The_levels_halve_down_to_one_pixel(int width, int height, int levels)
+    {
+        var all = FontRaster.Mipmaps(new byte[width * height * 2], width, height, 2, out int count);
+        Assert.Equal(levels, count);
+        long bytes = 0;
+        for (int l = 0, w = width, h = height; l < levels; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) bytes += w * h * 2;
+        Assert.Equal(bytes, all.Length);
+    }
+
+    // Each row's pair is averaged first, then the two rows, each step rounding half up, as the driver's smooth
+    // sampling does; a plain mean of the four (rounded once) gives 0, 1 and 1 for the first three.
+    [Theory]
+    [InlineData(1, 0, 0, 0, 1)]
+    [InlineData(3, 0, 0, 0, 1)]
+    [InlineData(2, 1, 1, 0, 2)]
+    [InlineData(0, 0, 0, 0, 0)]
+    [InlineData(255, 255, 255, 254, 255)]
+    public void A_pixel_of_the_next_level_filters_the_block_under_it_as_the_driver_does(byte a, byte b, byte c, byte d, byte expected)
+    {
+        var all = FontRaster.Mipmaps(new byte[] { a, 9, b, 9, c, 9, d, 9 }, 2, 2, 2, out _);
+        Assert.Equal(new byte[] { expected, 9 }, all[8..]);
+    }
+
+    [Fact]
+    public void A_font_rasterised_ahead_brings_every_level_of_its_atlas()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "assets", "fonts/Lato-Bold.ttf");
+        var ahead = FontRaster.Start(path, RaylibRenderer.FontBaseSize, RaylibRenderer.FontCodepoints()).GetAwaiter().GetResult();
+        Assert.NotNull(ahead);
+        var (width, height) = ahead.AtlasSize;
+        Assert.Equal(1 + (int)Math.Log2(Math.Max(width, height)), ahead.MipmapLevels);
+    }
 }

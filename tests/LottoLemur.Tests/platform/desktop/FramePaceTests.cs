@@ -2,7 +2,7 @@ using LottoLemur.Platform.Desktop;
 
 namespace LottoLemur.Tests.Platform.Desktop;
 
-/// <summary>The window's frame pace on a clock of its own: 60 a second, one early frame a period when woken, never more.</summary>
+/// <summary>The window's frame pace on a clock of its own: 60 a second, a frame at once when woken, never two closer than a quarter period.</summary>
 public sealed class FramePaceTests
 {
     private const long Frequency = 60_000; // one tick a sixtieth of a millisecond: a frame is 1000 ticks
@@ -44,15 +44,27 @@ public sealed class FramePaceTests
     }
 
     [Fact]
-    public void A_wake_ends_the_wait_and_the_frame_after_the_early_one_waits_a_whole_period_unwakeable()
+    public void Wakes_one_after_another_each_end_the_wait_and_the_pace_goes_on_from_the_last()
     {
         var pace = Pace();
-        _wakeAfter.Enqueue(200);
-        _wakeAfter.Enqueue(100); // would wake the next wait too: it must be ignored
+        _wakeAfter.Enqueue(300);
+        _wakeAfter.Enqueue(400);
         pace.Wait(60);
         pace.Wait(60);
         pace.Wait(60);
-        Assert.Equal(new[] { "woken after 200", "slept 1000", "woken after 100" }, _waits);
+        Assert.Equal(new[] { "woken after 300", "woken after 400", "waited 1000" }, _waits);
+    }
+
+    [Fact]
+    public void However_soon_the_wakes_come_a_frame_starts_no_sooner_than_a_quarter_period_after_the_one_before()
+    {
+        var pace = Pace();
+        pace.Wait(60);
+        _wakeAfter.Enqueue(100);
+        _wakeAfter.Enqueue(0);
+        pace.Wait(60);
+        pace.Wait(60);
+        Assert.Equal(new[] { "waited 1000", "woken after 100", "slept 150", "woken after 0", "slept 250" }, _waits);
     }
 
     [Fact]
