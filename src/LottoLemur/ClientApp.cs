@@ -220,6 +220,16 @@ public sealed class ClientApp
         host.AddPump(new WindowNotices(host.Services.Notices).Poll);
         string? Screenshot(string path) => window.Screenshot(host, path);
         var runner = script == null ? null : new ScriptRunner(host, scripted, script, Screenshot);
+        // The lobby's textures go while a game plays; back on the loading screen, its pictures decode again while it loads.
+        bool started = false;
+        host.ScreenOpened += screen =>
+        {
+            if (started && screen == ControllerLoading.Screen) DecodeAhead(decoder, assets);
+            // What the lobby did not ask for by then is let go (the first time, once it is built).
+            if (started && screen == ControllerLoading.LobbyScreen)
+                _ = Task.Delay(SettleAfterLobby).ContinueWith(_ => decoder.DropUnused(), TaskScheduler.Default);
+            started = true;
+        };
         host.OpenScreen(FirstScreen);
         int status = Loop(host, client, runner, window.CloseRequested, lobbyBuilt: () =>
         {

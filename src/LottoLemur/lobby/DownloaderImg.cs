@@ -203,7 +203,7 @@ public static class DownloaderImg
 /// </summary>
 public sealed class PictureDecoding : IWaitable
 {
-    private readonly Task<DecodedPicture?> _pixels;
+    private readonly Task<PicturePixels?> _pixels;
     // Nothing came (a failed download): there is nothing to tell about decoding it.
     private readonly bool _nothing;
 
@@ -213,15 +213,15 @@ public sealed class PictureDecoding : IWaitable
     internal PictureDecoding(byte[] bytes, TaskScheduler? at)
     {
         _nothing = bytes.Length == 0;
-        if (_nothing) _pixels = Task.FromResult<DecodedPicture?>(null);
+        if (_nothing) _pixels = Task.FromResult<PicturePixels?>(null);
         else if (at == null) _pixels = Run(bytes);
-        else _pixels = Task.Factory.StartNew(() => DecodedPicture.Decode(bytes), CancellationToken.None, TaskCreationOptions.DenyChildAttach, at);
+        else _pixels = Task.Factory.StartNew(() => PicturePixels.Decode(bytes), CancellationToken.None, TaskCreationOptions.DenyChildAttach, at);
     }
 
-    private static Task<DecodedPicture?> Run(byte[] bytes)
+    private static Task<PicturePixels?> Run(byte[] bytes)
     {
-        try { return Task.FromResult(DecodedPicture.Decode(bytes)); }
-        catch (Exception e) { return Task.FromException<DecodedPicture?>(e); }
+        try { return Task.FromResult(PicturePixels.Decode(bytes)); }
+        catch (Exception e) { return Task.FromException<PicturePixels?>(e); }
     }
 
     public bool IsDone => _pixels.IsCompleted;

@@ -12,7 +12,7 @@ namespace LottoLemur.Platform.Desktop;
 /// whole picture, so a frame redraws and shows only the parts that changed. Each frame, drawn or not,
 /// reads the window's input and keeps the frame rate's pace.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IPictureCache, IDisposable
 {
     /// <summary>Pixel size the fonts are rasterised at; text is drawn scaled from it.</summary>
     public const int FontBaseSize = 64;
@@ -65,6 +65,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDispo
         public int Width => Texture.Width;
         public int Height => Texture.Height;
         public bool Opaque { get; set; }
+        /// <summary>The packaged picture it shows; null for a texture made from pixels.</summary>
+        public string? PictureId { get; init; }
+        /// <summary>Let go by <see cref="KeepOnly"/>: drawing it draws its picture loaded again.</summary>
+        public bool Released { get; set; }
     }
 
     /// <summary>Every letter of the seven languages: ASCII, Latin-1, Latin Extended-A and typographic marks.</summary>
@@ -119,7 +123,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDispo
         RaylibTexture? texture = null;
         using (var picture = Decoder.Take(pictureId))
         {
-            if (picture != null) texture = Upload(picture.Image, picture.Pixels);
+            if (picture != null) texture = Upload(picture.Image, picture.Pixels, pictureId);
         }
         if (texture == null) _log.Info($"picture not found: {pictureId}");
         _pictures[pictureId] = texture;
@@ -134,7 +138,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDispo
         fixed (byte* p = rgba)
         {
             var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            return Upload(image, rgba);
+            return Upload(image, rgba, null);
+        }
+    }
+
+    public void KeepOnly(IReadOnlySet<string> pictureIds)
+    {
+        foreach (var (id, texture) in _pictures.ToArray())
+        {
+            if (pictureIds.Contains(id)) continue;
+            _pictures.Remove(id);
+            if (texture == null) continue;
+            Raylib.UnloadTexture(texture.Texture);
+            texture.Released = true;
         }
     }
 
@@ -142,11 +158,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDispo
     // fault in decoding them must stay an exception, not a native crash. Only the packaged pictures are decoded natively.
 
     // RGBA pixels to a smoothly filtered texture, noting whether they hide what lies under them.
-    private static RaylibTexture Upload(Image image, ReadOnlySpan<byte> rgba)
+    private static RaylibTexture Upload(Image image, ReadOnlySpan<byte> rgba, string? pictureId)
     {
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        return new RaylibTexture { Texture = tex, Opaque = AllOpaque(rgba) };
+        return new RaylibTexture { Texture = tex, Opaque = AllOpaque(rgba), PictureId = pictureId };
     }
 
     public void UpdateTexture(ITexture texture, byte[] rgba)
@@ -304,6 +320,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IDispo
     public void DrawQuad(ITexture? texture, RectF source, Vector2 position, Vector2 size, Vector2 origin, float rotation, Color4 tint, float roundness)
     {
         var dest = new Rectangle(position.X, position.Y, size.X, size.Y);
+        // An element that looked its picture up before it was let go still shows it.
+        if (texture is RaylibTexture { Released: true, PictureId: { } id }) texture = GetPicture(id);
         if (texture is RaylibTexture t)
         {
             Raylib.DrawTexturePro(t.Texture, new Rectangle(source.X, source.Y, source.Width, source.Height), dest, origin, rotation, ToColor(tint));

@@ -40,6 +40,9 @@ public sealed class GameHost
     private readonly List<Component> _screen = new();
     private readonly List<Component> _updating = new();
     private readonly List<Element> _persistentRoots = new();
+    // The frame in which the pictures no tree names are let go: the one after a screen opens, once its components have started.
+    private long _releasePicturesAt = -1;
+    private readonly HashSet<string> _namedPictures = new(StringComparer.Ordinal);
     private readonly List<Action> _pumps = new();
     private readonly ElementDrawer _drawer;
     private readonly FramePresenter? _presenter;
@@ -170,6 +173,7 @@ public sealed class GameHost
         CurrentScreen = layout.Name;
         foreach (var (name, element) in layout.Components) CreateComponent(name, element);
         PrefillCollaborators(_screen);
+        _releasePicturesAt = FrameCount + 1;
         ScreenOpened?.Invoke(layout.Name);
     }
 
@@ -352,6 +356,7 @@ public sealed class GameHost
         }
 
         Tasks.Step();
+        if (FrameCount == _releasePicturesAt) ReleaseUnnamedPictures();
         ApplyScreenChange();
         if (_presenter != null)
         {
@@ -362,6 +367,26 @@ public sealed class GameHost
         }
         Layout();
         Draw();
+    }
+
+    /// <summary>
+    /// The textures of the screen that closed go, but those the trees still name (the persistent overlays', the new
+    /// screen's): a picture shown again later is loaded again.
+    /// </summary>
+    private void ReleaseUnnamedPictures()
+    {
+        if (Services.Renderer is not IPictureCache cache) return;
+        _namedPictures.Clear();
+        if (ScreenRoot != null) NamePictures(ScreenRoot);
+        for (int i = 0; i < _persistentRoots.Count; i++) NamePictures(_persistentRoots[i]);
+        cache.KeepOnly(_namedPictures);
+    }
+
+    private void NamePictures(Element e)
+    {
+        if (e.Picture != null) _namedPictures.Add(e.Picture);
+        var children = e.Children;
+        for (int i = 0; i < children.Count; i++) NamePictures(children[i]);
     }
 
     /// <summary>Lays out every tree (also done before drawing; tests call it to read positions).</summary>

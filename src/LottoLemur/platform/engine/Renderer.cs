@@ -41,21 +41,28 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
 }
 
 /// <summary>The RGBA pixels of an encoded picture (PNG, JPEG), decoded by the managed decoder on any thread.</summary>
-public sealed record DecodedPicture(int Width, int Height, byte[] Rgba)
+public sealed record PicturePixels(int Width, int Height, byte[] Rgba)
 {
     /// <summary>Null when the bytes are not a picture.</summary>
-    public static DecodedPicture? Decode(byte[] encoded)
+    public static PicturePixels? Decode(byte[] encoded)
     {
         try
         {
             var image = StbImageSharp.ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            return new DecodedPicture(image.Width, image.Height, image.Data);
+            return new PicturePixels(image.Width, image.Height, image.Data);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
         {
             return null;
         }
     }
+}
+
+/// <summary>A renderer that keeps the packaged pictures it has loaded, and can let go of those no screen shows.</summary>
+public interface IPictureCache
+{
+    /// <summary>Releases every loaded picture but these (identifiers as elements name them); a released one loads again when asked for.</summary>
+    void KeepOnly(IReadOnlySet<string> pictureIds);
 }
 
 /// <summary>
@@ -70,7 +77,7 @@ public interface IRenderer
     ITexture CreateTexture(int width, int height, byte[] rgba);
     /// <summary>A texture from an encoded picture (PNG, JPEG: a downloaded one); null when the bytes are not a picture.</summary>
     ITexture? CreateTextureFromEncoded(byte[] encoded) =>
-        DecodedPicture.Decode(encoded) is { } picture ? CreateTexture(picture.Width, picture.Height, picture.Rgba) : null;
+        PicturePixels.Decode(encoded) is { } picture ? CreateTexture(picture.Width, picture.Height, picture.Rgba) : null;
     void UpdateTexture(ITexture texture, byte[] rgba);
     void ReleaseTexture(ITexture texture);
 

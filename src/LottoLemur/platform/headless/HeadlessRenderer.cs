@@ -4,7 +4,7 @@ using LottoLemur.Platform.Engine;
 namespace LottoLemur.Platform.Headless;
 
 /// <summary>Draws nothing; knows picture sizes so layouts behave as in the window.</summary>
-public sealed class HeadlessRenderer : IRenderer
+public sealed class HeadlessRenderer : IRenderer, IPictureCache
 {
     private readonly Func<string, bool>? _pictureExists;
     private readonly Dictionary<string, ITexture?> _pictures = new();
@@ -21,9 +21,22 @@ public sealed class HeadlessRenderer : IRenderer
         if (!_pictures.TryGetValue(pictureId, out var t))
         {
             t = _pictureExists == null || _pictureExists(pictureId) ? new Texture(64, 64) : null;
+            PictureLoads++;
             _pictures[pictureId] = t;
         }
         return t;
+    }
+
+    /// <summary>Times a packaged picture was loaded (again after being let go).</summary>
+    public int PictureLoads { get; private set; }
+
+    /// <summary>The packaged pictures loaded and not let go.</summary>
+    public IEnumerable<string> LoadedPictures => _pictures.Keys;
+
+    public void KeepOnly(IReadOnlySet<string> pictureIds)
+    {
+        foreach (var id in _pictures.Keys.ToArray())
+            if (!pictureIds.Contains(id)) _pictures.Remove(id);
     }
 
     public ITexture CreateTexture(int width, int height, byte[] rgba) => new Texture(width, height);
