@@ -186,7 +186,14 @@ public class ControllerPopUpPromotions : ClientComponent, LottoLemur.Lobby.IProm
             var www = Host.Web.Get(url!, PromotionPicture.Limits);
             yield return www;
             problem = PromotionPicture.Refusal(www);
-            if (problem == null) picture = PromotionPicture.Decode(Host.Renderer, www.Bytes, out problem);
+            if (problem == null)
+            {
+                var decoding = PromotionPicture.PixelsOn(Host.Services.PictureWorkers, www.Bytes);
+                if (!decoding.IsCompleted) yield return new WaitUntil(() => decoding.IsCompleted);
+                var (pixels, refusal) = decoding.GetAwaiter().GetResult();
+                problem = refusal;
+                if (pixels != null) picture = Host.Renderer.CreateTexture(pixels.Width, pixels.Height, pixels.Rgba);
+            }
         }
         if (picture == null)
         {

@@ -30,30 +30,38 @@ public static class PromotionPicture
     /// <summary>The picture as a texture, or null (with the reason) when it is no picture this client shows.</summary>
     public static ITexture? Decode(IRenderer renderer, byte[] bytes, out string? problem)
     {
-        problem = null;
+        var (pixels, refusal) = Pixels(bytes);
+        problem = refusal;
+        return pixels == null ? null : renderer.CreateTexture(pixels.Width, pixels.Height, pixels.Rgba);
+    }
+
+    /// <summary>
+    /// The picture's pixels, decoded where <paramref name="workers"/> run (null: at once, here); a task yields the
+    /// wait until they are there, and the texture is made on the frame's thread.
+    /// </summary>
+    public static Task<(PicturePixels? Pixels, string? Problem)> PixelsOn(TaskScheduler? workers, byte[] bytes) =>
+        workers == null
+            ? Task.FromResult(Pixels(bytes))
+            : Task.Factory.StartNew(() => Pixels(bytes), CancellationToken.None, TaskCreationOptions.DenyChildAttach, workers);
+
+    private static (PicturePixels? Pixels, string? Problem) Pixels(byte[] bytes)
+    {
+        string? problem = null;
         try
         {
             using (var header = new MemoryStream(bytes, writable: false))
             {
                 var info = ImageInfo.FromStream(header);
-                if (info is not { } i)
-                {
-                    problem = "not a picture";
-                    return null;
-                }
+                if (info is not { } i) return (null, "not a picture");
                 if (i.Width <= 0 || i.Height <= 0 || i.Width > MaxSide || i.Height > MaxSide)
-                {
-                    problem = $"a picture of {i.Width}×{i.Height} is not shown";
-                    return null;
-                }
+                    return (null, $"a picture of {i.Width}×{i.Height} is not shown");
             }
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlue);
-            return renderer.CreateTexture(image.Width, image.Height, Opaque(image.Data, image.Width * image.Height));
+            return (new PicturePixels(image.Width, image.Height, Opaque(image.Data, image.Width * image.Height)), problem);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            problem = "not decoded (" + e.GetType().Name + ")";
-            return null;
+            return (null, "not decoded (" + e.GetType().Name + ")");
         }
     }
 

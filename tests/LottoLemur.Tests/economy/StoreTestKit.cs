@@ -159,10 +159,10 @@ public sealed class StoreHost : IDisposable
     private readonly TestHost _test;
     private readonly List<string> _log = new();
 
-    public StoreHost(StoreDocs? docs = null, IStore? store = null, string? dataDir = null)
+    public StoreHost(StoreDocs? docs = null, IStore? store = null, string? dataDir = null, TaskScheduler? pictureWorkers = null)
     {
         Docs = docs ?? new StoreDocs();
-        _test = new TestHost(ownAssets: false, web: Web, wallClock: Wall, dataDir: dataDir);
+        _test = new TestHost(ownAssets: false, web: Web, wallClock: Wall, dataDir: dataDir, pictureWorkers: pictureWorkers);
         Host.Log.AddSink(line => { lock (_log) _log.Add(line); });
         ClientSession.Attach(Host, new BuildSettings { WsUrl = WsUrl, StoreKey = Key });
         Host.Session().Languaje.setLanguage(null, Host.Storage);

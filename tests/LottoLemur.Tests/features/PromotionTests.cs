@@ -134,6 +134,22 @@ public sealed partial class PromotionTests
     }
 
     [Fact]
+    public void The_pop_up_opens_once_its_pictures_decoded_away_from_the_frame_are_there()
+    {
+        var workers = new HeldWorkers();
+        using var store = new StoreHost(new StoreDocs(), new FakeStore(), pictureWorkers: workers).OpenLobby(false);
+        store.Host.RunFrames(5);
+        Assert.Equal(1, workers.Queued);
+        Assert.False(store.Shown("CanvasPopUpPromotions"));
+        workers.RunAll(); // the first picture; the second is fetched and decoded after it
+        store.Host.RunFrames(3);
+        Assert.False(store.Shown("CanvasPopUpPromotions"));
+        workers.RunAll();
+        store.Host.RunFrames(3);
+        Assert.True(store.Shown("CanvasPopUpPromotions"));
+    }
+
+    [Fact]
     public void Without_an_offer_the_pop_up_never_opens_and_the_buy_button_is_wide_and_alone()
     {
         using var store = Lobby(new StoreDocs { Promotion = null, UpperPromotion = null });

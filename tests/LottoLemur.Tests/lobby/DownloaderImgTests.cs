@@ -1,5 +1,6 @@
 using LottoLemur.Lobby;
 using LottoLemur.Platform.Engine;
+using LottoLemur.Tests.TestSupport;
 
 namespace LottoLemur.Tests.Lobby;
 
@@ -87,22 +88,6 @@ public sealed class DownloaderImgTests
         Assert.Equal(255, tile.Color.A);
         Assert.Equal(fetched ? OtherPng() : Png(), File.ReadAllBytes(CacheFile(lobby, "7")));
         Assert.Equal(fetched ? server : local, lobby.Preferences.GetInt("downloadVersion"));
-    }
-
-    /// <summary>Keeps the work queued on it until the test runs it.</summary>
-    private sealed class HeldWorkers : TaskScheduler
-    {
-        private readonly List<Task> _queued = new();
-        public int Queued => _queued.Count;
-        protected override void QueueTask(Task task) => _queued.Add(task);
-        protected override bool TryExecuteTaskInline(Task task, bool taskWasPreviouslyQueued) => false;
-        protected override IEnumerable<Task> GetScheduledTasks() => _queued;
-
-        public void RunAll()
-        {
-            foreach (var task in _queued.ToArray()) TryExecuteTask(task);
-            _queued.Clear();
-        }
     }
 
     [Theory]
