@@ -71,11 +71,12 @@ public sealed class ClientApp
         try
         {
             var preferences = new FilePreferences(Path.Combine(dataDir, "preferences.json"), log);
-            // The settings are read and the embedded server started on a worker, while this thread reads the device,
-            // opens the window, its fonts and its sound; the first frame waits for the server.
+            // The settings are read and the embedded server started on a worker, and the device (its identifier, its
+            // language) read on another, while this thread opens the window, its fonts and its sound; the first frame
+            // waits for them.
             var reading = Task.Run(ReadSettings);
             var starting = Task.Run(() => ServiceSession.Start(reading.GetAwaiter().GetResult(), _cli, dataDir, _err, log));
-            var device = new DesktopDevice(dataDir, preferences, log);
+            var device = Task.Run(() => new DesktopDevice(dataDir, preferences, log));
             var settings = reading.GetAwaiter().GetResult();
             // The browser is started once the lobby has drawn its first frame: nothing before needs it.
             var browser = new ChromiumWebViewService(
@@ -89,7 +90,7 @@ public sealed class ClientApp
                     service = starting.GetAwaiter().GetResult();
                     if (service == null) return null;
                     log.StackTraces = service.Settings.Development;
-                    return new Client(service, dataDir, browser, log, preferences, device);
+                    return new Client(service, dataDir, browser, log, preferences, device.GetAwaiter().GetResult());
                 }
                 return _cli.Headless ? RunHeadless(Ready, script) : RunWindow(Ready, log, script);
             }

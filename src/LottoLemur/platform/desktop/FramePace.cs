@@ -6,7 +6,9 @@ namespace LottoLemur.Platform.Desktop;
 /// Keeps the window's frames to their rate, drawn or not. A wake (an answer arrived, from any thread) ends the wait
 /// for the next frame at once, so that what arrived is handled without waiting for the frame's turn: a chain of
 /// requests, each sent when the one before is answered, runs at the speed of its answers. However much arrives, a
-/// frame starts no sooner than a quarter of a period after the one before.
+/// frame starts no sooner than a quarter of a period after the one before. The first frame, and one that took longer
+/// than a period (start-up's slow frames), are followed at once, and the pace starts afresh from there rather than
+/// rush to catch up.
 /// </summary>
 internal sealed class FramePace
 {
@@ -45,8 +47,12 @@ internal sealed class FramePace
         if (frameRate <= 0) return;
         long period = _frequency / frameRate;
         long now = _timestamp();
-        // Behind by more than a frame (a slow frame, a stall): start the pace afresh rather than rush to catch up.
-        if (_nextFrame == 0 || now - _nextFrame > period) _nextFrame = now;
+        if (_nextFrame == 0 || now - _nextFrame > period)
+        {
+            _nextFrame = now;
+            _lastFrame = now;
+            return;
+        }
         _nextFrame += period;
         long wait = _nextFrame - now;
         if (wait > 0 && _waitForWake(TimeSpan.FromSeconds((double)wait / _frequency)))

@@ -14,6 +14,14 @@ public sealed unsafe class PictureDecoder : IDisposable
     private readonly IStorage _storage;
     private readonly ConcurrentDictionary<string, Task<DecodedPicture?>> _ahead = new(StringComparer.Ordinal);
 
+    /// <summary>Pictures decoded ahead at once at most.</summary>
+    public const int AheadAtOnce = 3;
+
+    // A few at a time: the thread pool they share starts the web service and answers the first requests meanwhile,
+    // and fifty decodes queued before its work would hold that up.
+    private readonly TaskFactory _aheadWork =
+        new(new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, AheadAtOnce).ConcurrentScheduler);
+
     public PictureDecoder(IStorage storage)
     {
         _storage = storage;
@@ -25,7 +33,7 @@ public sealed unsafe class PictureDecoder : IDisposable
     public void DecodeAhead(IEnumerable<string> pictureIds)
     {
         foreach (var id in pictureIds)
-            _ahead.GetOrAdd(id, key => Task.Run(() => Decode(key)));
+            _ahead.GetOrAdd(id, key => _aheadWork.StartNew(() => Decode(key)));
     }
 
     /// <summary>Every picture in a folder of the assets, ahead.</summary>

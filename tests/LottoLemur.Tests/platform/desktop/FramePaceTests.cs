@@ -37,16 +37,18 @@ public sealed class FramePaceTests
     public void Frames_that_take_part_of_a_period_wait_out_the_rest()
     {
         var pace = Pace();
-        pace.Wait(60);
+        pace.Wait(60); // the first frame is followed at once: the pace starts from it
         _now += 300; // a frame's own work
         pace.Wait(60);
-        Assert.Equal(new[] { "waited 1000", "waited 700" }, _waits);
+        pace.Wait(60);
+        Assert.Equal(new[] { "waited 700", "waited 1000" }, _waits);
     }
 
     [Fact]
     public void Wakes_one_after_another_each_end_the_wait_and_the_pace_goes_on_from_the_last()
     {
         var pace = Pace();
+        pace.Wait(60);
         _wakeAfter.Enqueue(300);
         _wakeAfter.Enqueue(400);
         pace.Wait(60);
@@ -60,6 +62,7 @@ public sealed class FramePaceTests
     {
         var pace = Pace();
         pace.Wait(60);
+        pace.Wait(60);
         _wakeAfter.Enqueue(100);
         _wakeAfter.Enqueue(0);
         pace.Wait(60);
@@ -67,15 +70,21 @@ public sealed class FramePaceTests
         Assert.Equal(new[] { "waited 1000", "woken after 100", "slept 150", "woken after 0", "slept 250" }, _waits);
     }
 
-    [Fact]
-    public void A_frame_late_by_more_than_a_period_starts_the_pace_afresh_instead_of_rushing_to_catch_up()
+    [Theory]
+    [InlineData(700, new[] { "waited 300" })]   // within its period: the rest is waited out
+    [InlineData(1_500, new string[0])]           // past it: the next frame comes at once
+    [InlineData(5_000, new string[0])]           // a stall: the same, and no rush to catch up after
+    public void A_frame_that_takes_longer_than_a_period_is_followed_at_once(long took, string[] then)
     {
         var pace = Pace();
         pace.Wait(60);
-        _now += 5_000; // a stall of five frames
         pace.Wait(60);
+        _waits.Clear();
+        _now += took;
         pace.Wait(60);
-        Assert.Equal(new[] { "waited 1000", "waited 1000", "waited 1000" }, _waits);
+        Assert.Equal(then, _waits);
+        pace.Wait(60);
+        Assert.Equal(then.Append("waited 1000"), _waits);
     }
 
     [Fact]
