@@ -77,6 +77,7 @@ public sealed class ClientApp
             var reading = Task.Run(ReadSettings);
             var starting = Task.Run(() => ServiceSession.Start(reading.GetAwaiter().GetResult(), _cli, dataDir, _err, log));
             var device = Task.Run(() => new DesktopDevice(dataDir, preferences, log));
+            _ = Task.Run(Core.Documents.DocumentReader.Prepare);
             var settings = reading.GetAwaiter().GetResult();
             // The browser is started once the lobby has drawn its first frame: nothing before needs it.
             var browser = new ChromiumWebViewService(

@@ -92,6 +92,26 @@ public static class DocumentReader
 
     public static T? Read<T>(string? text) where T : class, new() => Read<T>(text, out _);
 
+    /// <summary>
+    /// Describes every document class of this program and reads one small document: what the first answers'
+    /// reading would otherwise pay (the reader's code, each class's fields) is paid here, on a worker, while the
+    /// client starts.
+    /// </summary>
+    public static void Prepare()
+    {
+        foreach (var type in typeof(DocumentReader).Assembly.GetTypes())
+            if (type.IsClass && !type.IsAbstract && type.IsDefined(typeof(XmlRootNameAttribute), false)) Describe(type, new HashSet<Type>());
+        Load("<prepare><one value=\"1\"/></prepare>", out _);
+    }
+
+    // A class and the classes of its children, once each.
+    private static void Describe(Type type, HashSet<Type> seen)
+    {
+        if (!seen.Add(type)) return;
+        foreach (var m in Members.GetOrAdd(type, Describe))
+            if (m.Kind is MemberKind.Child or MemberKind.Children && m.ItemType != typeof(string)) Describe(m.ItemType, seen);
+    }
+
     /// <summary>True when the text is one well-formed element tree within <see cref="MaxDepth"/>, whatever its root.</summary>
     public static bool IsReadable(string? text) => !string.IsNullOrWhiteSpace(text) && Load(text, out _) != null;
 
