@@ -37,6 +37,13 @@ internal sealed class FramePresenter
     /// <summary>Parts drawn in the last frame (design units); empty after a whole or an unchanged frame.</summary>
     public IReadOnlyList<RectF> LastParts => LastFrame == FrameKind.Parts ? _damage.Parts : Array.Empty<RectF>();
 
+    /// <summary>A frame that shows nothing new, whatever changed: what changed is drawn by the next one.</summary>
+    public void Hold()
+    {
+        LastFrame = FrameKind.Unchanged;
+        _screen.SkipFrame();
+    }
+
     /// <param name="changed">Whether the trees reported a change since the last frame recorded.</param>
     /// <param name="whole">Whether the host was asked for a whole frame.</param>
     public void Present(GameHost host, bool changed, bool whole, Action<IRenderer>? overlays)

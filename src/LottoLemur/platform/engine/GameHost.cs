@@ -78,6 +78,9 @@ public sealed class GameHost
     public ChangeSignal Changes => _changes;
     /// <summary>What the last frame showed on a screen that keeps its picture: nothing new, some parts, or a whole frame.</summary>
     public FrameKind LastFrame => _presenter?.LastFrame ?? FrameKind.Whole;
+
+    /// <summary>Whether the last frame kept the picture before it because a screen opened in it (shown from the next frame on).</summary>
+    public bool LastFrameHeld { get; private set; }
     /// <summary>The parts the last frame drew again (design units), when it drew parts.</summary>
     public IReadOnlyList<RectF> LastFrameParts => _presenter?.LastParts ?? Array.Empty<RectF>();
     public TaskRunner Tasks { get; }
@@ -144,7 +147,8 @@ public sealed class GameHost
         return op;
     }
 
-    private void ApplyScreenChange()
+    /// <summary>True when a screen opened.</summary>
+    private bool ApplyScreenChange()
     {
         ScreenLayout? layout = null;
         if (_requestedScreen != null)
@@ -160,7 +164,7 @@ public sealed class GameHost
             layout = op.Loading.GetAwaiter().GetResult();
             op.Done = true;
         }
-        if (layout == null) return;
+        if (layout == null) return false;
 
         foreach (var c in _screen.ToArray()) DestroyComponent(c);
         _screen.Clear();
@@ -175,6 +179,7 @@ public sealed class GameHost
         PrefillCollaborators(_screen);
         _releasePicturesAt = FrameCount + 1;
         ScreenOpened?.Invoke(layout.Name);
+        return true;
     }
 
     // ---- components ----
@@ -357,9 +362,18 @@ public sealed class GameHost
 
         Tasks.Step();
         if (FrameCount == _releasePicturesAt) ReleaseUnnamedPictures();
-        ApplyScreenChange();
+        bool opened = ApplyScreenChange();
         if (_presenter != null)
         {
+            // A screen that opened in this frame is first shown once its components have started, in the next: what
+            // they set up is not shown half done, and their first work (the loading's first request) is not held up
+            // by drawing it. The picture on screen stays what it was meanwhile.
+            LastFrameHeld = opened;
+            if (opened)
+            {
+                _presenter.Hold();
+                return;
+            }
             _presenter.Present(this, _changes.Changed, _wholeFrameRequested, AfterDraw);
             _changes.Clear();
             _wholeFrameRequested = false;

@@ -79,6 +79,8 @@ public sealed class RedrawInTheLobbyTests : IAsyncLifetime
     private void Frame()
     {
         _host.Frame();
+        // A screen that opened in this frame shows from the next one, which must then be whole and right.
+        if (_host.LastFrameHeld) return;
         Assert.Null(_screen.SameAsWholeFrame(_host));
     }
 

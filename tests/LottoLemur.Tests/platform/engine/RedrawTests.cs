@@ -53,6 +53,23 @@ public sealed class RedrawTests : IDisposable
         Assert.Null(_screen.SameAsWholeFrame(_host));
     }
 
+    [Fact]
+    public void A_screen_that_opens_is_shown_from_the_next_frame_whole_and_right()
+    {
+        File.WriteAllText(Path.Combine(_root, "assets", "screens", "Next.json"), """
+            { "name": "Next", "background": "#602040", "root": { "children": [ { "name": "Box", "size": [300, 200], "color": "#30E030" } ] } }
+            """);
+        FrameAndCheck();
+        int whole = _screen.WholeFrames, skipped = _screen.SkippedFrames;
+        _host.OpenScreen("Next");
+        _host.Frame();
+        Assert.True(_host.LastFrameHeld);
+        Assert.Equal((whole, skipped + 1), (_screen.WholeFrames, _screen.SkippedFrames));
+        FrameAndCheck();
+        Assert.False(_host.LastFrameHeld);
+        Assert.Equal(whole + 1, _screen.WholeFrames);
+    }
+
     // ---- every setter reports ----
 
     public static TheoryData<Type, string> Setters()
