@@ -78,7 +78,6 @@ public sealed class GameHost
     public ChangeSignal Changes => _changes;
     /// <summary>What the last frame showed on a screen that keeps its picture: nothing new, some parts, or a whole frame.</summary>
     public FrameKind LastFrame => _presenter?.LastFrame ?? FrameKind.Whole;
-
     /// <summary>Whether the last frame kept the picture before it because a screen opened in it (shown from the next frame on).</summary>
     public bool LastFrameHeld { get; private set; }
     /// <summary>The parts the last frame drew again (design units), when it drew parts.</summary>
