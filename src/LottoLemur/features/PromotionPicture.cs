@@ -40,9 +40,7 @@ public static class PromotionPicture
     /// wait until they are there, and the texture is made on the frame's thread.
     /// </summary>
     public static Task<(PicturePixels? Pixels, string? Problem)> PixelsOn(TaskScheduler? workers, byte[] bytes) =>
-        workers == null
-            ? Task.FromResult(Pixels(bytes))
-            : Task.Factory.StartNew(() => Pixels(bytes), CancellationToken.None, TaskCreationOptions.DenyChildAttach, workers);
+        PictureWork.Run(workers, () => Pixels(bytes));
 
     private static (PicturePixels? Pixels, string? Problem) Pixels(byte[] bytes)
     {

@@ -213,15 +213,7 @@ public sealed class PictureDecoding : IWaitable
     internal PictureDecoding(byte[] bytes, TaskScheduler? at)
     {
         _nothing = bytes.Length == 0;
-        if (_nothing) _pixels = Task.FromResult<PicturePixels?>(null);
-        else if (at == null) _pixels = Run(bytes);
-        else _pixels = Task.Factory.StartNew(() => PicturePixels.Decode(bytes), CancellationToken.None, TaskCreationOptions.DenyChildAttach, at);
-    }
-
-    private static Task<PicturePixels?> Run(byte[] bytes)
-    {
-        try { return Task.FromResult(PicturePixels.Decode(bytes)); }
-        catch (Exception e) { return Task.FromException<PicturePixels?>(e); }
+        _pixels = _nothing ? Task.FromResult<PicturePixels?>(null) : PictureWork.Run(at, () => PicturePixels.Decode(bytes));
     }
 
     public bool IsDone => _pixels.IsCompleted;

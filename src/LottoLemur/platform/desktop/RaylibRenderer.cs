@@ -154,8 +154,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IPictu
         }
     }
 
-    // Downloaded pictures (CreateTextureFromEncoded) keep the managed decoder: their bytes come from outside, and a
-    // fault in decoding them must stay an exception, not a native crash. Only the packaged pictures are decoded natively.
+    // Downloaded pictures keep the managed decoder (PicturePixels): their bytes come from outside, and a fault in
+    // decoding them must stay an exception, not a native crash. Only the packaged pictures are decoded natively.
 
     // RGBA pixels to a smoothly filtered texture, noting whether they hide what lies under them.
     private static RaylibTexture Upload(Image image, ReadOnlySpan<byte> rgba, string? pictureId)

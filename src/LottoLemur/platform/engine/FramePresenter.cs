@@ -131,7 +131,6 @@ internal sealed class HostRenderer : IRenderer
 
     public ITexture? GetPicture(string pictureId) => _inner.GetPicture(pictureId);
     public ITexture CreateTexture(int width, int height, byte[] rgba) => _inner.CreateTexture(width, height, rgba);
-    public ITexture? CreateTextureFromEncoded(byte[] encoded) => _inner.CreateTextureFromEncoded(encoded);
 
     public void UpdateTexture(ITexture texture, byte[] rgba)
     {

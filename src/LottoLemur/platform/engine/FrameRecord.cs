@@ -304,7 +304,6 @@ public sealed class FrameRecord : IRenderer
 
     public ITexture? GetPicture(string pictureId) => _target.GetPicture(pictureId);
     public ITexture CreateTexture(int width, int height, byte[] rgba) => _target.CreateTexture(width, height, rgba);
-    public ITexture? CreateTextureFromEncoded(byte[] encoded) => _target.CreateTextureFromEncoded(encoded);
     public void UpdateTexture(ITexture texture, byte[] rgba) => _target.UpdateTexture(texture, rgba);
     public void ReleaseTexture(ITexture texture) => _target.ReleaseTexture(texture);
     void IRenderer.BeginFrame(Color4 clear) { }

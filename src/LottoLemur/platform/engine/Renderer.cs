@@ -75,9 +75,6 @@ public interface IRenderer
     ITexture? GetPicture(string pictureId);
     /// <summary>A texture from decoded RGBA pixels (downloaded pictures, web view frames).</summary>
     ITexture CreateTexture(int width, int height, byte[] rgba);
-    /// <summary>A texture from an encoded picture (PNG, JPEG: a downloaded one); null when the bytes are not a picture.</summary>
-    ITexture? CreateTextureFromEncoded(byte[] encoded) =>
-        PicturePixels.Decode(encoded) is { } picture ? CreateTexture(picture.Width, picture.Height, picture.Rgba) : null;
     void UpdateTexture(ITexture texture, byte[] rgba);
     void ReleaseTexture(ITexture texture);
 
