@@ -227,16 +227,14 @@ public sealed class ClientApp
         host.ScreenOpened += screen =>
         {
             if (started && screen == ControllerLoading.Screen) DecodeAhead(decoder, assets);
-            // What the lobby did not ask for by then is let go (the first time, once it is built).
-            if (started && screen == ControllerLoading.LobbyScreen)
-                _ = Task.Delay(SettleAfterLobby).ContinueWith(_ => decoder.DropUnused(), TaskScheduler.Default);
             started = true;
         };
         host.OpenScreen(FirstScreen);
         int status = Loop(host, client, runner, window.CloseRequested, lobbyBuilt: () =>
         {
+            // The lobby has taken its pictures: what was decoded ahead for it and not asked for goes, and what
+            // loading used is given back once the lobby's welcome has settled.
             decoder.DropUnused();
-            // What loading used is given back once the lobby's welcome has settled.
             _ = Task.Delay(SettleAfterLobby).ContinueWith(_ => NativeHeap.GiveBackStartup(), TaskScheduler.Default);
         }, () => { });
         if (_cli.Screenshot != null)
@@ -255,10 +253,12 @@ public sealed class ClientApp
     public const string FirstLobbyFrameLine = "first lobby frame drawn";
 
     /// <summary>The frame loop both modes share: script, frame, quit conditions.</summary>
+    /// <param name="lobbyBuilt">Called each time a lobby that opened is built.</param>
     private int Loop(GameHost host, Client client, ScriptRunner? runner, Func<bool> closeRequested, Action? lobbyBuilt, Action pace)
     {
         var started = Stopwatch.StartNew();
         bool lobbyShown = false;
+        Element? builtLobby = null;
         while (true)
         {
             if (_signalStatus != 0) return _signalStatus;
@@ -271,13 +271,17 @@ public sealed class ClientApp
                 if (runner.QuitRequested) return ExitStatus.Ok;
             }
             host.Frame();
-            if (!lobbyShown && LobbyIsBuilt(host))
+            if (!ReferenceEquals(builtLobby, host.ScreenRoot) && LobbyIsBuilt(host))
             {
-                // What a player waits for; the start-up benchmark times it from outside.
-                lobbyShown = true;
-                host.Log.Info(FirstLobbyFrameLine);
-                // Only a game or an advert needs the browser; it starts now, in the background.
-                _ = client.WebViews is ChromiumWebViewService browser ? browser.StartAsync() : null;
+                builtLobby = host.ScreenRoot;
+                if (!lobbyShown)
+                {
+                    // What a player waits for; the start-up benchmark times it from outside.
+                    lobbyShown = true;
+                    host.Log.Info(FirstLobbyFrameLine);
+                    // Only a game or an advert needs the browser; it starts now, in the background.
+                    _ = client.WebViews is ChromiumWebViewService browser ? browser.StartAsync() : null;
+                }
                 lobbyBuilt?.Invoke();
             }
             if (host.QuitRequested) return host.QuitStatus;
