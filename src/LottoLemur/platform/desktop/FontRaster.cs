@@ -12,16 +12,18 @@ public sealed unsafe class FontRaster
     private const int GlyphPadding = 4;
 
     private Font _font;
-    private Image _atlas;
+    // The atlas and its smaller levels, one after the other, ready to upload.
     private readonly byte[] _levels;
     private readonly int _levelCount;
+    private readonly int _width, _height;
+    private readonly PixelFormat _format;
 
     private FontRaster(Font font, Image atlas, byte[] levels, int levelCount)
     {
         _font = font;
-        _atlas = atlas;
         _levels = levels;
         _levelCount = levelCount;
+        (_width, _height, _format) = (atlas.Width, atlas.Height, atlas.Format);
     }
 
     /// <summary>Starts rasterising a TrueType file; null in the end when it cannot be read or has no glyphs.</summary>
@@ -50,15 +52,18 @@ public sealed unsafe class FontRaster
         int atlasBytes = Raylib.GetPixelDataSize(atlas.Width, atlas.Height, atlas.Format);
         int channels = atlasBytes / (atlas.Width * atlas.Height);
         var levels = Mipmaps(new ReadOnlySpan<byte>(atlas.Data, atlasBytes), atlas.Width, atlas.Height, channels, out int count);
-        return new FontRaster(font, atlas, levels, count);
+        var raster = new FontRaster(font, atlas, levels, count);
+        // The levels hold the atlas itself.
+        Raylib.UnloadImage(atlas);
+        return raster;
     }
 
     /// <summary>
     /// The atlas and every smaller level down to one pixel, one after the other: each level half the one before
     /// (rounded down, at least 1), each pixel the two-by-two block under it filtered as the driver's smooth
-    /// sampling does (each row's pair averaged, then the two rows, each step rounded half up), so the levels of an atlas
-    /// (whose sides are powers of two) are the driver's own to the byte. Made here, on the worker: the driver makes them by drawing, and its first drawing
-    /// costs the window's thread the compiling of its shaders.
+    /// sampling does (each row's pair averaged, then the two rows, each step rounded half up), so the levels of an
+    /// atlas (whose sides are powers of two) are the driver's own to the byte. Made here, on the worker: the driver
+    /// makes them by drawing, and its first drawing costs the window's thread the compiling of its shaders.
     /// </summary>
     internal static byte[] Mipmaps(ReadOnlySpan<byte> top, int width, int height, int channels, out int levels)
     {
@@ -104,7 +109,7 @@ public sealed unsafe class FontRaster
     internal int MipmapLevels => _levelCount;
 
     /// <summary>The atlas's size in pixels.</summary>
-    internal (int Width, int Height) AtlasSize => (_atlas.Width, _atlas.Height);
+    internal (int Width, int Height) AtlasSize => (_width, _height);
 
     /// <summary>The glyphs and their rectangles in the atlas, before the upload (for checks).</summary>
     internal Font Rasterised => _font;
@@ -113,10 +118,8 @@ public sealed unsafe class FontRaster
     public Font Upload()
     {
         uint id;
-        fixed (byte* levels = _levels) id = Rlgl.LoadTexture(levels, _atlas.Width, _atlas.Height, _atlas.Format, _levelCount);
-        _font.Texture = new Texture2D { Id = id, Width = _atlas.Width, Height = _atlas.Height, Mipmaps = _levelCount, Format = _atlas.Format };
-        Raylib.UnloadImage(_atlas);
-        _atlas = default;
+        fixed (byte* levels = _levels) id = Rlgl.LoadTexture(levels, _width, _height, _format, _levelCount);
+        _font.Texture = new Texture2D { Id = id, Width = _width, Height = _height, Mipmaps = _levelCount, Format = _format };
         return _font;
     }
 }
