@@ -55,9 +55,5 @@ public sealed class ViewButtonComprar : ClientComponent
         if (_label != null) _label.Position = pressed ? _labelRest - new Vector2(0, PressedDrop) : _labelRest;
     }
 
-    private static bool IsUnder(Element? hit, Element button)
-    {
-        for (var e = hit; e != null; e = e.Parent) if (ReferenceEquals(e, button)) return true;
-        return false;
-    }
+    private static bool IsUnder(Element? hit, Element button) => hit?.IsWithin(button) ?? false;
 }

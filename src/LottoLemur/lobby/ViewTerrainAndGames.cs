@@ -273,7 +273,7 @@ public sealed class ViewTerrainAndGames : ClientComponent
         float step = Math.Min(1f, DeltaTime * 12f);
         foreach (var (_, tile) in gamesAdded)
         {
-            bool over = hit != null && Within(hit, tile);
+            bool over = hit != null && hit.IsWithin(tile);
             float target = over ? HoverScale : 1f;
             float s = tile.Scale.X;
             if (s == target) continue;
@@ -281,13 +281,6 @@ public sealed class ViewTerrainAndGames : ClientComponent
             if (MathF.Abs(target - s) < 0.002f) s = target;
             tile.Scale = new Vector2(s, s);
         }
-    }
-
-    private static bool Within(Element e, Element ancestor)
-    {
-        for (Element? x = e; x != null; x = x.Parent)
-            if (ReferenceEquals(x, ancestor)) return true;
-        return false;
     }
 
     public override void Update()

@@ -425,6 +425,14 @@ public sealed class Element
         return true;
     }
 
+    /// <summary>Whether this element is <paramref name="ancestor"/> or lies somewhere inside it.</summary>
+    public bool IsWithin(Element ancestor)
+    {
+        for (Element? x = this; x != null; x = x.Parent)
+            if (ReferenceEquals(x, ancestor)) return true;
+        return false;
+    }
+
     public IEnumerable<Element> SelfAndDescendants()
     {
         yield return this;

@@ -245,15 +245,10 @@ public sealed class GameHost
     public void DestroyElement(Element e)
     {
         foreach (var c in _screen.ToArray())
-            if (c.Element != null && IsInside(c.Element, e)) DestroyComponent(c);
+            if (c.Element != null && c.Element.IsWithin(e)) DestroyComponent(c);
         e.RemoveFromParent();
     }
 
-    private static bool IsInside(Element e, Element ancestor)
-    {
-        for (var x = e; x != null; x = x.Parent) if (ReferenceEquals(x, ancestor)) return true;
-        return false;
-    }
 
     /// <summary>Instantiates a template under a parent and creates the components its nodes carry.</summary>
     public Element Instantiate(string template, Element parent, string? name = null)

@@ -128,12 +128,7 @@ internal sealed class PointerDispatcher
         _dragging = false;
     }
 
-    private bool IsUnder(Vector2 p, Element element)
-    {
-        var hit = HitTest(p);
-        for (var e = hit; e != null; e = e.Parent) if (ReferenceEquals(e, element)) return true;
-        return false;
-    }
+    private bool IsUnder(Vector2 p, Element element) => HitTest(p)?.IsWithin(element) ?? false;
 
     private void OnWheel(Vector2 p, Vector2 wheel)
     {
