@@ -230,11 +230,14 @@ public sealed class ClientApp
             started = true;
         };
         host.OpenScreen(FirstScreen);
+        bool settled = false;
         int status = Loop(host, client, runner, window.CloseRequested, lobbyBuilt: () =>
         {
-            // The lobby has taken its pictures: what was decoded ahead for it and not asked for goes, and what
-            // loading used is given back once the lobby's welcome has settled.
+            // The lobby has taken its pictures: what was decoded ahead for it and not asked for goes.
             decoder.DropUnused();
+            if (settled) return;
+            // What start-up used is given back once the first lobby's welcome has settled.
+            settled = true;
             _ = Task.Delay(SettleAfterLobby).ContinueWith(_ => NativeHeap.GiveBackStartup(), TaskScheduler.Default);
         }, () => { });
         if (_cli.Screenshot != null)
