@@ -12,7 +12,7 @@ namespace LottoLemur.Platform.Desktop;
 /// whole picture, so a frame redraws and shows only the parts that changed. Each frame, drawn or not,
 /// reads the window's input and keeps the frame rate's pace.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IPictureCache, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayerStore, IPictureCache, IDisposable
 {
     /// <summary>Pixel size the fonts are rasterised at; text is drawn scaled from it.</summary>
     public const int FontBaseSize = 64;
@@ -225,18 +225,114 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IPictu
 
     public void BeginPart(RectF part, bool background)
     {
-        var (x0, y0) = Letterbox.ToWindow(new Vector2(part.X, part.Y));
-        var (x1, y1) = Letterbox.ToWindow(new Vector2(part.Right, part.Bottom));
-        int x = (int)MathF.Floor(x0), y = (int)MathF.Floor(y0);
-        _part = (x, y, (int)MathF.Ceiling(x1) - x, (int)MathF.Ceiling(y1) - y);
+        _part = WindowRect(part);
         _shownParts.Add(_part);
         _clips.Clear();
         SetClip(new RectF(0, 0, 1280, 720));
-        if (!background) return;
-        // The background as a whole frame has it there: black, then the screen's colour (which alone will do when opaque).
+        if (background) DrawBackground();
+    }
+
+    // The background as a whole frame has it there: black, then the screen's colour (which alone will do when opaque).
+    private void DrawBackground()
+    {
         if (_clear.A != 255) Raylib.ClearBackground(Color.Black);
         Raylib.DrawRectangle(0, 0, 1280, 720, ToColor(_clear));
     }
+
+    /// <summary>The window's whole pixels that a rectangle of the design screen touches.</summary>
+    private (int X, int Y, int W, int H) WindowRect(RectF r)
+    {
+        var (x0, y0) = Letterbox.ToWindow(new Vector2(r.X, r.Y));
+        var (x1, y1) = Letterbox.ToWindow(new Vector2(r.Right, r.Bottom));
+        int x = (int)MathF.Floor(x0), y = (int)MathF.Floor(y0);
+        return (x, y, (int)MathF.Ceiling(x1) - x, (int)MathF.Ceiling(y1) - y);
+    }
+
+    // ---- layers kept under animations: parts of one canvas as large as the window, drawn where they are shown ----
+
+    private sealed class KeptLayer
+    {
+        public (int X, int Y, int W, int H) Rect;
+        public int Canvas;
+    }
+
+    private readonly Dictionary<int, KeptLayer> _layers = new();
+    private int _nextLayer = 1;
+    private RenderTexture2D _canvas;
+    private int _canvasNumber;
+    private Letterbox _canvasLetterbox;
+    private (int X, int Y, int W, int H) _partBeforeLayer;
+
+    public int BeginLayer(RectF area, bool background)
+    {
+        KeepCanvas();
+        var layer = new KeptLayer { Rect = WindowRect(area), Canvas = _canvasNumber };
+        // Layers share the canvas: one drawn over another's pixels takes them.
+        foreach (var (other, kept) in _layers.ToArray())
+            if (Overlap(kept.Rect, layer.Rect)) _layers.Remove(other);
+        int id = _nextLayer++;
+        _layers[id] = layer;
+
+        Raylib.EndScissorMode();
+        Raylib.EndMode2D();
+        Raylib.BeginTextureMode(_canvas);
+        // The window's own mapping at the window's own size: the driver computes exactly the pixels it would there.
+        Raylib.BeginMode2D(WindowCamera());
+        _partBeforeLayer = _part;
+        _part = layer.Rect;
+        _clips.Clear();
+        SetClip(new RectF(0, 0, 1280, 720));
+        if (background) DrawBackground();
+        return id;
+    }
+
+    public void EndLayer()
+    {
+        Raylib.EndScissorMode();
+        Raylib.EndMode2D();
+        Raylib.EndTextureMode();
+        _part = _partBeforeLayer;
+        Raylib.BeginMode2D(WindowCamera());
+    }
+
+    public bool HasLayer(int layer) =>
+        _layers.TryGetValue(layer, out var l) && l.Canvas == _canvasNumber && CanvasFits();
+
+    public void ShowLayer(int layer)
+    {
+        if (!_layers.TryGetValue(layer, out var l)) return;
+        // Texel for pixel at the same place (the canvas samples its nearest texel, its rows count from the bottom),
+        // replacing what is there.
+        Raylib.EndMode2D();
+        Rlgl.DisableColorBlend();
+        var (x, y, w, h) = l.Rect;
+        Raylib.DrawTexturePro(_canvas.Texture, new Rectangle(x, _canvas.Texture.Height - y - h, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.BeginMode2D(WindowCamera());
+    }
+
+    public void ReleaseLayer(int layer) => _layers.Remove(layer);
+
+    private Camera2D WindowCamera() => new() { Offset = Letterbox.Offset, Target = Vector2.Zero, Rotation = 0, Zoom = Letterbox.Scale };
+
+    private bool CanvasFits() =>
+        _canvas.Id != 0 && _canvas.Texture.Width == Raylib.GetRenderWidth() && _canvas.Texture.Height == Raylib.GetRenderHeight() && _canvasLetterbox == Letterbox;
+
+    // A canvas of the window's size (its memory is only touched where layers are drawn); a new one for a resized window.
+    private void KeepCanvas()
+    {
+        if (CanvasFits()) return;
+        if (_canvas.Id != 0) Raylib.UnloadRenderTexture(_canvas);
+        // With a depth buffer, as the window has one: without, the driver takes other paths for some pictures.
+        _canvas = Raylib.LoadRenderTexture(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _canvasLetterbox = Letterbox;
+        _canvasNumber++;
+        _layers.Clear();
+    }
+
+    private static bool Overlap((int X, int Y, int W, int H) a, (int X, int Y, int W, int H) b) =>
+        a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
 
     public void SetClip(RectF clip)
     {
@@ -413,7 +509,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IPictu
         int w = (int)MathF.Ceiling(r.Width * Letterbox.Scale), h = (int)MathF.Ceiling(r.Height * Letterbox.Scale);
         if (_drawingParts)
         {
-            // Within a part, the same clip as a whole frame's, cut to the part.
+            // Within a part (or a layer being drawn), the same clip as a whole frame's, cut to the part.
             int x1 = Math.Min(x0 + w, _part.X + _part.W), y1 = Math.Min(y0 + h, _part.Y + _part.H);
             x0 = Math.Max(x0, _part.X);
             y0 = Math.Max(y0, _part.Y);
@@ -430,6 +526,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, IPictu
     {
         Decoder.Dispose();
         _shapes?.Dispose();
+        if (_canvas.Id != 0) Raylib.UnloadRenderTexture(_canvas);
+        _layers.Clear();
         foreach (var t in _pictures.Values) if (t != null) Raylib.UnloadTexture(t.Texture);
         _pictures.Clear();
         if (_fontsLoaded) { Raylib.UnloadFont(_bold); Raylib.UnloadFont(_black); _fontsLoaded = false; }

@@ -7,6 +7,8 @@ namespace LottoLemur.Platform.Engine;
 /// nothing changed (no change reported by the trees, no texture updated, the overlays drawing what they drew)
 /// shows nothing new. Otherwise the frame is written down, compared with the one before, and only the parts that
 /// differ are drawn again, or the whole frame where the renderer cannot keep the rest or most of it changed.
+/// Where the screen keeps layers, a part that animates copies what lies still under the animation from one
+/// (<see cref="StillLayers"/>) instead of drawing it again.
 /// </summary>
 internal sealed class FramePresenter
 {
@@ -18,6 +20,7 @@ internal sealed class FramePresenter
     private readonly FrameRecord _record;
     private readonly ElementDrawer _drawer;
     private readonly DamageRegions _damage = new();
+    private readonly StillLayers? _layers;
     private bool _recordedOnce;
     private Color4 _background;
 
@@ -27,7 +30,11 @@ internal sealed class FramePresenter
         _screen = screen;
         _record = new FrameRecord(renderer);
         _drawer = new ElementDrawer(_record);
+        if (screen is ILayerStore store) _layers = new StillLayers(store);
     }
+
+    /// <summary>The layers kept under animations; null where the screen keeps none.</summary>
+    internal StillLayers? Layers => _layers;
 
     public FrameRecord Record => _record;
 
@@ -42,11 +49,18 @@ internal sealed class FramePresenter
     {
         LastFrame = FrameKind.Unchanged;
         _screen.SkipFrame();
+        _layers?.FrameEnded(parts: false);
     }
 
     /// <param name="changed">Whether the trees reported a change since the last frame recorded.</param>
     /// <param name="whole">Whether the host was asked for a whole frame.</param>
     public void Present(GameHost host, bool changed, bool whole, Action<IRenderer>? overlays)
+    {
+        Show(host, changed, whole, overlays);
+        _layers?.FrameEnded(parts: LastFrame == FrameKind.Parts);
+    }
+
+    private void Show(GameHost host, bool changed, bool whole, Action<IRenderer>? overlays)
     {
         whole |= _screen.NeedsWholeFrame || !_recordedOnce || host.Background != _background;
         if (!changed && !whole && !_record.TexturesChanged && _record.OverlaysUnchanged(overlays))
@@ -94,6 +108,7 @@ internal sealed class FramePresenter
         var parts = _damage.Parts;
         for (int i = 0; i < parts.Count; i++)
         {
+            if (_layers != null && _layers.DrawPart(_record, _screen, parts, i, host.Background)) continue;
             int from = _record.FirstVisible(parts[i], out bool covered);
             _screen.BeginPart(parts[i], background: !covered);
             _record.DrawPart(_screen, parts[i], from);

@@ -55,6 +55,7 @@ public sealed class FrameRecord : IRenderer
     private Command[] _overlayCheck = new Command[16];
     private int _overlayCheckCount;
     private long[] _previousMatched = new long[256];
+    private bool[] _steady = new bool[256];
     private long _frame;
     private bool _overlayOnly;
 
@@ -197,10 +198,12 @@ public sealed class FrameRecord : IRenderer
     internal void Changes(DamageRegions damage)
     {
         if (_previousMatched.Length < _previousCount) _previousMatched = new long[Math.Max(_previousCount, _previousMatched.Length * 2)];
+        if (_steady.Length < _count) _steady = new bool[Math.Max(_count, _steady.Length * 2)];
         int latest = -1;
         for (int i = 0; i < _count; i++)
         {
             ref var c = ref _current[i];
+            _steady[i] = false;
             int p = c.Previous;
             if (p < 0 || p >= _previousCount)
             {
@@ -216,6 +219,7 @@ public sealed class FrameRecord : IRenderer
             }
             // Drawn now after something it used to be drawn before: it may cover or be covered differently.
             else if (p < latest) damage.Add(c.Bounds);
+            else _steady[i] = true;
             if (p > latest) latest = p;
         }
         for (int i = 0; i < _previousCount; i++)
@@ -262,18 +266,68 @@ public sealed class FrameRecord : IRenderer
     private static bool WholePicture(in Command c) =>
         c.Source.X == 0 && c.Source.Y == 0 && c.Source.Width == c.Texture!.Width && c.Source.Height == c.Texture.Height;
 
-    private static bool Contains(RectF outer, RectF inner) =>
+    internal static bool Contains(RectF outer, RectF inner) =>
         outer.X <= inner.X && outer.Y <= inner.Y && outer.Right >= inner.Right && outer.Bottom >= inner.Bottom;
 
-    /// <summary>Draws what the frame recorded within one part of the screen, from the first command that shows there.</summary>
-    internal void DrawPart(IRetainedRenderer to, RectF part, int from)
+    /// <summary>Draws what the frame recorded within one part of the screen, from the first command that shows there (up to, not including, <paramref name="end"/>).</summary>
+    internal void DrawPart(IRetainedRenderer to, RectF part, int from, int end = int.MaxValue)
     {
         var clip = RectF.Empty;
-        for (int i = from; i < _count; i++)
+        end = Math.Min(end, _count);
+        for (int i = from; i < end; i++)
         {
             ref var c = ref _current[i];
             if (c.Bounds.Overlaps(part)) Draw(to, ref clip, c);
         }
+    }
+
+    // ---- what lies still (for layers kept under an animation) ----
+
+    /// <summary>
+    /// The commands drawn in an area, from the first visible there, that are drawn exactly as in the frame before,
+    /// up to the first one that is not: how many, and the index of the last in <paramref name="last"/>.
+    /// Known once <see cref="Changes"/> has compared the frame.
+    /// </summary>
+    internal int StillRun(RectF area, int from, out int last)
+    {
+        last = from - 1;
+        int n = 0;
+        for (int i = from; i < _count; i++)
+        {
+            if (!_current[i].Bounds.Overlaps(area)) continue;
+            if (!_steady[i]) break;
+            n++;
+            last = i;
+        }
+        return n;
+    }
+
+    /// <summary>Copies of the commands drawn in an area from one index to another (both included).</summary>
+    internal Command[] CopyRun(RectF area, int from, int last)
+    {
+        var run = new List<Command>();
+        for (int i = from; i <= last && i < _count; i++)
+            if (_current[i].Bounds.Overlaps(area)) run.Add(_current[i]);
+        return run.ToArray();
+    }
+
+    /// <summary>
+    /// Whether the commands drawn in an area from an index begin with exactly these; the index of the last of them
+    /// in <paramref name="last"/>.
+    /// </summary>
+    internal bool StartsWith(RectF area, int from, Command[] run, out int last)
+    {
+        last = from - 1;
+        int k = 0;
+        for (int i = from; i < _count && k < run.Length; i++)
+        {
+            ref var c = ref _current[i];
+            if (!c.Bounds.Overlaps(area)) continue;
+            if (!Same(c, run[k])) return false;
+            k++;
+            last = i;
+        }
+        return k == run.Length;
     }
 
     private void Draw(IRetainedRenderer to, ref RectF clip, in Command c)

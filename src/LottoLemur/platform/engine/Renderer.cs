@@ -121,3 +121,23 @@ public interface IRetainedRenderer
     /// <summary>A frame that shows nothing new: the window keeps its picture; input is read and the pace kept as after a drawn frame.</summary>
     void SkipFrame();
 }
+
+/// <summary>
+/// A retained screen that keeps pictures of its own, each of one area of the design screen: what lies still under
+/// an animation is drawn into one once, then copied into the parts that animate instead of drawn again each frame.
+/// </summary>
+public interface ILayerStore
+{
+    /// <summary>
+    /// Within a frame that redraws parts, the next draws go to a new layer of this area (given the background
+    /// first when asked, as <see cref="IRetainedRenderer.BeginPart"/> does) until <see cref="EndLayer"/>. Its handle.
+    /// </summary>
+    int BeginLayer(RectF area, bool background);
+    /// <summary>Back to drawing the frame's parts.</summary>
+    void EndLayer();
+    /// <summary>Whether a layer still holds its picture (a window drawn at another scale loses them).</summary>
+    bool HasLayer(int layer);
+    /// <summary>Puts a layer's pixels as they are, nothing blended, in the current part where the layer covers it.</summary>
+    void ShowLayer(int layer);
+    void ReleaseLayer(int layer);
+}

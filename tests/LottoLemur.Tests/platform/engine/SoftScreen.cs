@@ -11,12 +11,12 @@ namespace LottoLemur.Tests.Platform.Engine;
 /// leaves a stale pixel behind. <see cref="SameAsWholeFrame"/> compares the kept picture with the whole
 /// frame drawn anew.
 /// </summary>
-public sealed class SoftScreen : IRenderer, IRetainedRenderer
+public sealed class SoftScreen : IRenderer, IRetainedRenderer, ILayerStore
 {
     public const float Scale = 0.25f;
     public const int Width = 320, Height = 180;
 
-    private readonly uint[] _pixels = new uint[Width * Height];
+    private uint[] _pixels = new uint[Width * Height];
     private readonly SoftScreen? _pictures;
     private readonly Dictionary<string, Texture?> _byId = new();
     private readonly Stack<RectF> _clips = new();
@@ -110,6 +110,53 @@ public sealed class SoftScreen : IRenderer, IRetainedRenderer
 
     public void SkipFrame() => SkippedFrames++;
 
+    // ---- layers: pictures of their own, of one area, copied into parts as they are ----
+
+    private sealed record Layer(uint[] Pixels, RectF Area);
+
+    private readonly Dictionary<int, Layer> _layers = new();
+    private int _nextLayer = 1;
+    private (uint[] Pixels, RectF Part) _beforeLayer;
+
+    public int LayersBuilt { get; private set; }
+    public int LayersShown { get; private set; }
+    public int LayersKept => _layers.Count;
+
+    /// <summary>Every layer loses its picture, as a window drawn at another scale does.</summary>
+    public void LoseLayers() => _lostBefore = _nextLayer;
+
+    private int _lostBefore;
+
+    public int BeginLayer(RectF area, bool background)
+    {
+        int id = _nextLayer++;
+        var layer = new Layer(new uint[Width * Height], area);
+        _layers[id] = layer;
+        LayersBuilt++;
+        _beforeLayer = (_pixels, _part);
+        _pixels = layer.Pixels;
+        _part = area;
+        SetClip(Screen);
+        if (background) Fill(Screen, Pack(_background.R, _background.G, _background.B, 255), 255);
+        return id;
+    }
+
+    public void EndLayer() => (_pixels, _part) = _beforeLayer;
+
+    public bool HasLayer(int layer) => layer >= _lostBefore && _layers.ContainsKey(layer);
+
+    public void ShowLayer(int layer)
+    {
+        var l = _layers[layer];
+        LayersShown++;
+        var (x0, x1, y0, y1) = Covered(l.Area.Intersect(_part));
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                _pixels[y * Width + x] = l.Pixels[y * Width + x];
+    }
+
+    public void ReleaseLayer(int layer) => _layers.Remove(layer);
+
     public void PushClip(RectF designRect)
     {
         _clips.Push(_clip);
@@ -151,8 +198,7 @@ public sealed class SoftScreen : IRenderer, IRetainedRenderer
     {
         var r = area.Intersect(_clip).Intersect(_part);
         if (r.IsEmpty || alpha == 0) return;
-        int x0 = Math.Max(0, (int)MathF.Ceiling(r.X * Scale - 0.5f)), x1 = Math.Min(Width, (int)MathF.Ceiling(r.Right * Scale - 0.5f));
-        int y0 = Math.Max(0, (int)MathF.Ceiling(r.Y * Scale - 0.5f)), y1 = Math.Min(Height, (int)MathF.Ceiling(r.Bottom * Scale - 0.5f));
+        var (x0, x1, y0, y1) = Covered(r);
         for (int y = y0; y < y1; y++)
             for (int x = x0; x < x1; x++)
             {
@@ -160,6 +206,12 @@ public sealed class SoftScreen : IRenderer, IRetainedRenderer
                 p = Blend(p, colour, alpha);
             }
     }
+
+    // The pixels whose centres lie in a rectangle.
+    private static (int X0, int X1, int Y0, int Y1) Covered(RectF r) =>
+        r.IsEmpty ? (0, 0, 0, 0) :
+        (Math.Max(0, (int)MathF.Ceiling(r.X * Scale - 0.5f)), Math.Min(Width, (int)MathF.Ceiling(r.Right * Scale - 0.5f)),
+         Math.Max(0, (int)MathF.Ceiling(r.Y * Scale - 0.5f)), Math.Min(Height, (int)MathF.Ceiling(r.Bottom * Scale - 0.5f)));
 
     private static uint Blend(uint dst, uint src, byte a)
     {

@@ -1,0 +1,156 @@
+namespace LottoLemur.Platform.Engine;
+
+/// <summary>
+/// What lies still under an animation, kept in a layer of its own. A part of the screen that is drawn again frame
+/// after frame (a spinning wheel, a pulsing glow) draws everything under the first thing that moves there: the
+/// background, the map, the button under the glow. Those are drawn once into a layer, which later frames copy
+/// into the part before drawing the rest, as long as the same commands are drawn there in the same order.
+/// </summary>
+internal sealed class StillLayers
+{
+    /// <summary>Layers kept at most; the one shown longest ago goes first.</summary>
+    public const int MaxLayers = 8;
+
+    /// <summary>A layer covers its part grown by this much (design units), so that a part that moves a little still fits.</summary>
+    public const float Margin = 16f;
+
+    /// <summary>
+    /// The margin next to another part of the same frame: less than half the distance that keeps a frame's parts
+    /// apart, so that their layers do not overlap (a screen may keep its layers on one canvas).
+    /// </summary>
+    public const float NearMargin = DamageRegions.Slack / 2 - 1;
+
+    /// <summary>Frames a layer is kept while not shown.</summary>
+    public const int KeepFrames = 30;
+
+    /// <summary>Copying a layer costs about what drawing one command there does: fewer still ones than this are drawn as they are.</summary>
+    public const int MinCommands = 2;
+
+    private static readonly RectF Screen = new(0, 0, ElementLayout.DesignSize.X, ElementLayout.DesignSize.Y);
+
+    private sealed class Layer
+    {
+        public int Id;
+        public RectF Area;
+        public bool Covered;
+        public Color4 Background;
+        public FrameRecord.Command[] Run = Array.Empty<FrameRecord.Command>();
+        public long LastShown;
+    }
+
+    private readonly ILayerStore _store;
+    private readonly List<Layer> _layers = new();
+    private List<RectF> _parts = new(), _lastParts = new();
+    private long _frame;
+
+    public StillLayers(ILayerStore store) => _store = store;
+
+    /// <summary>Layers kept now.</summary>
+    public int Count => _layers.Count;
+
+    /// <summary>Layers drawn since the start (each once).</summary>
+    public int Built { get; private set; }
+
+    /// <summary>
+    /// Draws a part of a frame that redraws parts, through a layer where what lies still there is kept (or is worth
+    /// keeping: the part was drawn in the frame before too). False when the part is to be drawn as usual.
+    /// </summary>
+    public bool DrawPart(FrameRecord record, IRetainedRenderer screen, IReadOnlyList<RectF> parts, int index, Color4 background)
+    {
+        var part = parts[index];
+        _parts.Add(part);
+        var layer = Find(record, part, background, out int last) ?? Build(record, screen, parts, index, background, out last);
+        if (layer == null) return false;
+        layer.LastShown = _frame;
+        screen.BeginPart(part, background: false);
+        _store.ShowLayer(layer.Id);
+        record.DrawPart(screen, part, last + 1);
+        return true;
+    }
+
+    /// <summary>The end of every frame shown or not: layers long unshown go.</summary>
+    public void FrameEnded(bool parts)
+    {
+        (_parts, _lastParts) = (_lastParts, _parts);
+        _parts.Clear();
+        if (!parts) _lastParts.Clear();
+        _frame++;
+        for (int i = _layers.Count - 1; i >= 0; i--)
+            if (_frame - _layers[i].LastShown > KeepFrames) Release(i);
+    }
+
+    /// <summary>Lets every layer go.</summary>
+    public void Clear()
+    {
+        for (int i = _layers.Count - 1; i >= 0; i--) Release(i);
+    }
+
+    private Layer? Find(FrameRecord record, RectF part, Color4 background, out int last)
+    {
+        last = -1;
+        for (int i = _layers.Count - 1; i >= 0; i--)
+        {
+            var layer = _layers[i];
+            if (!FrameRecord.Contains(layer.Area, part) || layer.Background != background) continue;
+            if (!_store.HasLayer(layer.Id))
+            {
+                Release(i);
+                continue;
+            }
+            int from = record.FirstVisible(layer.Area, out bool covered);
+            if (covered == layer.Covered && record.StartsWith(layer.Area, from, layer.Run, out last)) return layer;
+        }
+        return null;
+    }
+
+    private Layer? Build(FrameRecord record, IRetainedRenderer screen, IReadOnlyList<RectF> parts, int index, Color4 background, out int last)
+    {
+        last = -1;
+        var part = parts[index];
+        // Only where something goes on changing: a part drawn once (a new text) is not worth a layer.
+        if (!DrawnLastFrame(part)) return null;
+        float margin = Margin;
+        for (int i = 0; i < parts.Count; i++)
+            if (i != index && Grown(parts[i], Margin).Overlaps(Grown(part, Margin))) margin = NearMargin;
+        var area = Grown(part, margin).Intersect(Screen);
+        int from = record.FirstVisible(area, out bool covered);
+        if (record.StillRun(area, from, out last) < MinCommands) return null;
+        if (_layers.Count == MaxLayers) Release(Oldest());
+        var layer = new Layer
+        {
+            Id = _store.BeginLayer(area, background: !covered),
+            Area = area,
+            Covered = covered,
+            Background = background,
+            Run = record.CopyRun(area, from, last),
+        };
+        record.DrawPart(screen, area, from, last + 1);
+        _store.EndLayer();
+        _layers.Add(layer);
+        Built++;
+        return layer;
+    }
+
+    private static RectF Grown(RectF r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    private bool DrawnLastFrame(RectF part)
+    {
+        for (int i = 0; i < _lastParts.Count; i++)
+            if (_lastParts[i].Overlaps(part)) return true;
+        return false;
+    }
+
+    private int Oldest()
+    {
+        int oldest = 0;
+        for (int i = 1; i < _layers.Count; i++)
+            if (_layers[i].LastShown < _layers[oldest].LastShown) oldest = i;
+        return oldest;
+    }
+
+    private void Release(int index)
+    {
+        _store.ReleaseLayer(_layers[index].Id);
+        _layers.RemoveAt(index);
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using LottoLemur.Platform.Desktop;
+using LottoLemur.Platform.Engine;
+
+namespace LottoLemur.Tests.Platform.Engine;
+
+/// <summary>
+/// What lies still under an animation is drawn once into a layer and copied afterwards: the kept picture is still
+/// the one a whole frame draws in every frame, the layer is drawn again when what lies under changes, and layers
+/// no longer shown go.
+/// </summary>
+public sealed class StillLayerTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "ll-layers-" + Guid.NewGuid().ToString("N")[..10]);
+    private readonly SoftScreen _screen = new();
+    private readonly ManualClock _clock = new();
+    private readonly GameHost _host;
+
+    public StillLayerTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "assets", "screens"));
+        // A wheel that turns over a card on the background, a label over the wheel, and a badge far from both.
+        File.WriteAllText(Path.Combine(_root, "assets", "screens", "Wheel.json"), """
+            { "name": "Wheel", "background": "#204060",
+              "root": { "children": [
+                { "name": "Back", "stretch": true, "picture": "ui/still_bg" },
+                { "name": "Card", "pos": [-300, 0], "size": [240, 200], "picture": "ui/card" },
+                { "name": "Glow", "pos": [-300, 0], "size": [200, 200], "color": "#F0E03060" },
+                { "name": "Spinner", "pos": [-300, 0], "size": [120, 120], "picture": "ui/wheel" },
+                { "name": "Label", "pos": [-300, 70], "size": [180, 40], "text": "SPIN" },
+                { "name": "Badge", "pos": [400, -250], "size": [80, 80], "color": "#E03030FF" }
+              ] } }
+            """);
+        _host = new GameHost(new HostServices
+        {
+            Clock = _clock,
+            Renderer = _screen,
+            Input = new ScriptedInput(),
+            Storage = new FileStorage(Path.Combine(_root, "data"), Path.Combine(_root, "assets")),
+        });
+        _host.OpenScreen("Wheel");
+        _host.RunFrames(3);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+    }
+
+    private Element E(string name) => _host.FindElement(name);
+
+    private void Turn(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            E("Spinner").Rotation += 7;
+            _host.Frame();
+            Assert.Null(_screen.SameAsWholeFrame(_host));
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_turning_wheel_draws_what_lies_under_it_once_and_copies_it_after(bool onThePicture)
+    {
+        // Without the background picture, the layer carries the screen's colour itself.
+        E("Back").Active = onThePicture;
+        _host.RunFrames(2);
+        Turn(30);
+        Assert.Equal(FrameKind.Parts, _host.LastFrame);
+        Assert.Equal(1, _screen.LayersBuilt);
+        Assert.True(_screen.LayersShown >= 28, $"{_screen.LayersShown} layers shown in 30 frames");
+    }
+
+    [Theory]
+    [InlineData("Card", true)]
+    [InlineData("Glow", true)]
+    [InlineData("Label", false)]
+    [InlineData("Badge", false)]
+    public void A_change_under_the_wheel_draws_the_layer_again_and_one_over_it_or_elsewhere_does_not(string what, bool under)
+    {
+        Turn(5);
+        int built = _screen.LayersBuilt;
+        var e = E(what);
+        e.Color = new Color4(10, 200, 90, 255);
+        Turn(5);
+        Assert.Equal(under ? built + 1 : built, _screen.LayersBuilt);
+    }
+
+    [Fact]
+    public void A_change_seen_once_gets_no_layer()
+    {
+        E("Label").Text!.Content = "GO";
+        _host.Frame();
+        Assert.Null(_screen.SameAsWholeFrame(_host));
+        _host.RunFrames(3);
+        Assert.Equal(0, _screen.LayersBuilt);
+    }
+
+    [Fact]
+    public void Layers_go_once_no_longer_shown_and_a_lost_one_is_drawn_again()
+    {
+        Turn(5);
+        Assert.Equal(1, _screen.LayersKept);
+        _screen.LoseLayers();
+        Turn(3);
+        Assert.Equal(2, _screen.LayersBuilt);
+        Assert.Equal(1, _screen.LayersKept);
+
+        _host.RunFrames(StillLayers.KeepFrames + 2);
+        Assert.Equal(0, _screen.LayersKept);
+    }
+
+    [Fact]
+    public void A_wheel_that_moves_a_little_keeps_its_layer_and_one_that_moves_far_gets_a_new_one()
+    {
+        Turn(3);
+        E("Spinner").Position += new Vector2(StillLayers.Margin / 4, 0);
+        Turn(3);
+        Assert.Equal(1, _screen.LayersBuilt);
+        // Still over the card, but past the layer's margin.
+        E("Spinner").Position += new Vector2(0, 60);
+        Turn(3);
+        Assert.Equal(2, _screen.LayersBuilt);
+    }
+}
