@@ -202,8 +202,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
         Letterbox = Letterbox.For(_pictureWidth, _pictureHeight);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
-        var camera = new Camera2D { Offset = Letterbox.Offset, Target = Vector2.Zero, Rotation = 0, Zoom = Letterbox.Scale };
-        Raylib.BeginMode2D(camera);
+        Raylib.BeginMode2D(Camera(Vector2.Zero));
         // The design screen itself; outside it are the black bars.
         Raylib.DrawRectangle(0, 0, 1280, 720, ToColor(clear));
         _clips.Clear();
@@ -216,8 +215,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
         _shownParts.Clear();
         _clear = clear;
         Raylib.BeginDrawing();
-        var camera = new Camera2D { Offset = Letterbox.Offset, Target = Vector2.Zero, Rotation = 0, Zoom = Letterbox.Scale };
-        Raylib.BeginMode2D(camera);
+        Raylib.BeginMode2D(Camera(Vector2.Zero));
         _clips.Clear();
     }
 
@@ -248,38 +246,48 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
         return (x, y, (int)MathF.Ceiling(x1) - x, (int)MathF.Ceiling(y1) - y);
     }
 
-    // ---- layers kept under animations: parts of one canvas as large as the window, drawn where they are shown ----
+    // ---- layers kept under animations: a small frame buffer each, drawn with the window's mapping moved to its corner ----
 
     private sealed class KeptLayer
     {
+        public RenderTexture2D Target;
         public (int X, int Y, int W, int H) Rect;
-        public int Canvas;
+        public Letterbox Letterbox;
     }
 
     private readonly Dictionary<int, KeptLayer> _layers = new();
     private int _nextLayer = 1;
-    private RenderTexture2D _canvas;
-    private int _canvasNumber;
-    private Letterbox _canvasLetterbox;
+    private KeptLayer? _drawingLayer;
     private (int X, int Y, int W, int H) _partBeforeLayer;
 
     public int BeginLayer(RectF area, bool background)
     {
-        KeepCanvas();
-        var layer = new KeptLayer { Rect = WindowRect(area), Canvas = _canvasNumber };
-        // Layers share the canvas: one drawn over another's pixels takes them.
-        foreach (var (other, kept) in _layers.ToArray())
-            if (Overlap(kept.Rect, layer.Rect)) _layers.Remove(other);
+        var rect = WindowRect(area);
+        // Colour only: a layer holds pixels and nothing is depth-tested.
+        uint texture = Rlgl.LoadTexture(null, rect.W, rect.H, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint frameBuffer = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(frameBuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var layer = new KeptLayer
+        {
+            Target = new RenderTexture2D
+            {
+                Id = frameBuffer,
+                Texture = new Texture2D { Id = texture, Width = rect.W, Height = rect.H, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            },
+            Rect = rect,
+            Letterbox = Letterbox,
+        };
         int id = _nextLayer++;
         _layers[id] = layer;
 
         Raylib.EndScissorMode();
         Raylib.EndMode2D();
-        Raylib.BeginTextureMode(_canvas);
-        // The window's own mapping at the window's own size: the driver computes exactly the pixels it would there.
-        Raylib.BeginMode2D(WindowCamera());
+        Raylib.BeginTextureMode(layer.Target);
+        Raylib.ClearBackground(Color.Black);
+        Raylib.BeginMode2D(Camera(new Vector2(rect.X, rect.Y)));
+        _drawingLayer = layer;
         _partBeforeLayer = _part;
-        _part = layer.Rect;
+        _part = rect;
         _clips.Clear();
         SetClip(new RectF(0, 0, 1280, 720));
         if (background) DrawBackground();
@@ -291,48 +299,35 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
         Raylib.EndScissorMode();
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
+        _drawingLayer = null;
         _part = _partBeforeLayer;
-        Raylib.BeginMode2D(WindowCamera());
+        Raylib.BeginMode2D(Camera(Vector2.Zero));
     }
 
-    public bool HasLayer(int layer) =>
-        _layers.TryGetValue(layer, out var l) && l.Canvas == _canvasNumber && CanvasFits();
+    public bool HasLayer(int layer) => _layers.TryGetValue(layer, out var l) && l.Letterbox == Letterbox;
 
     public void ShowLayer(int layer)
     {
         if (!_layers.TryGetValue(layer, out var l)) return;
-        // Texel for pixel at the same place (the canvas samples its nearest texel, its rows count from the bottom),
+        // One texel to a window pixel (a layer's texture samples its nearest texel; its rows count from the bottom),
         // replacing what is there.
         Raylib.EndMode2D();
         Rlgl.DisableColorBlend();
         var (x, y, w, h) = l.Rect;
-        Raylib.DrawTexturePro(_canvas.Texture, new Rectangle(x, _canvas.Texture.Height - y - h, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
+        Raylib.DrawTexturePro(l.Target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        Raylib.BeginMode2D(WindowCamera());
+        Raylib.BeginMode2D(Camera(Vector2.Zero));
     }
 
-    public void ReleaseLayer(int layer) => _layers.Remove(layer);
-
-    private Camera2D WindowCamera() => new() { Offset = Letterbox.Offset, Target = Vector2.Zero, Rotation = 0, Zoom = Letterbox.Scale };
-
-    private bool CanvasFits() =>
-        _canvas.Id != 0 && _canvas.Texture.Width == Raylib.GetRenderWidth() && _canvas.Texture.Height == Raylib.GetRenderHeight() && _canvasLetterbox == Letterbox;
-
-    // A canvas of the window's size (its memory is only touched where layers are drawn); a new one for a resized window.
-    private void KeepCanvas()
+    public void ReleaseLayer(int layer)
     {
-        if (CanvasFits()) return;
-        if (_canvas.Id != 0) Raylib.UnloadRenderTexture(_canvas);
-        // With a depth buffer, as the window has one: without, the driver takes other paths for some pictures.
-        _canvas = Raylib.LoadRenderTexture(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        _canvasLetterbox = Letterbox;
-        _canvasNumber++;
-        _layers.Clear();
+        if (_layers.Remove(layer, out var l)) Raylib.UnloadRenderTexture(l.Target);
     }
 
-    private static bool Overlap((int X, int Y, int W, int H) a, (int X, int Y, int W, int H) b) =>
-        a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+    /// <summary>The design screen onto the window's pixels, counted from a corner of the window.</summary>
+    private Camera2D Camera(Vector2 corner) =>
+        new() { Offset = Letterbox.Offset - corner, Target = Vector2.Zero, Rotation = 0, Zoom = Letterbox.Scale };
 
     public void SetClip(RectF clip)
     {
@@ -516,6 +511,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
             w = Math.Max(0, x1 - x0);
             h = Math.Max(0, y1 - y0);
         }
+        // A layer's pixels count from its own corner.
+        if (_drawingLayer is { } layer) (x0, y0) = (x0 - layer.Rect.X, y0 - layer.Rect.Y);
         Raylib.BeginScissorMode(x0, y0, w, h);
     }
 
@@ -526,8 +523,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
     {
         Decoder.Dispose();
         _shapes?.Dispose();
-        if (_canvas.Id != 0) Raylib.UnloadRenderTexture(_canvas);
-        _layers.Clear();
+        foreach (var id in _layers.Keys.ToArray()) ReleaseLayer(id);
         foreach (var t in _pictures.Values) if (t != null) Raylib.UnloadTexture(t.Texture);
         _pictures.Clear();
         if (_fontsLoaded) { Raylib.UnloadFont(_bold); Raylib.UnloadFont(_black); _fontsLoaded = false; }

@@ -108,7 +108,7 @@ internal sealed class FramePresenter
         var parts = _damage.Parts;
         for (int i = 0; i < parts.Count; i++)
         {
-            if (_layers != null && _layers.DrawPart(_record, _screen, parts, i, host.Background)) continue;
+            if (_layers != null && _layers.DrawPart(_record, _screen, parts[i], host.Background)) continue;
             int from = _record.FirstVisible(parts[i], out bool covered);
             _screen.BeginPart(parts[i], background: !covered);
             _record.DrawPart(_screen, parts[i], from);

@@ -14,12 +14,6 @@ internal sealed class StillLayers
     /// <summary>A layer covers its part grown by this much (design units), so that a part that moves a little still fits.</summary>
     public const float Margin = 16f;
 
-    /// <summary>
-    /// The margin next to another part of the same frame: less than half the distance that keeps a frame's parts
-    /// apart, so that their layers do not overlap (a screen may keep its layers on one canvas).
-    /// </summary>
-    public const float NearMargin = DamageRegions.Slack / 2 - 1;
-
     /// <summary>Frames a layer is kept while not shown.</summary>
     public const int KeepFrames = 30;
 
@@ -55,11 +49,10 @@ internal sealed class StillLayers
     /// Draws a part of a frame that redraws parts, through a layer where what lies still there is kept (or is worth
     /// keeping: the part was drawn in the frame before too). False when the part is to be drawn as usual.
     /// </summary>
-    public bool DrawPart(FrameRecord record, IRetainedRenderer screen, IReadOnlyList<RectF> parts, int index, Color4 background)
+    public bool DrawPart(FrameRecord record, IRetainedRenderer screen, RectF part, Color4 background)
     {
-        var part = parts[index];
         _parts.Add(part);
-        var layer = Find(record, part, background, out int last) ?? Build(record, screen, parts, index, background, out last);
+        var layer = Find(record, part, background, out int last) ?? Build(record, screen, part, background, out last);
         if (layer == null) return false;
         layer.LastShown = _frame;
         screen.BeginPart(part, background: false);
@@ -103,16 +96,12 @@ internal sealed class StillLayers
         return null;
     }
 
-    private Layer? Build(FrameRecord record, IRetainedRenderer screen, IReadOnlyList<RectF> parts, int index, Color4 background, out int last)
+    private Layer? Build(FrameRecord record, IRetainedRenderer screen, RectF part, Color4 background, out int last)
     {
         last = -1;
-        var part = parts[index];
         // Only where something goes on changing: a part drawn once (a new text) is not worth a layer.
         if (!DrawnLastFrame(part)) return null;
-        float margin = Margin;
-        for (int i = 0; i < parts.Count; i++)
-            if (i != index && Grown(parts[i], Margin).Overlaps(Grown(part, Margin))) margin = NearMargin;
-        var area = Grown(part, margin).Intersect(Screen);
+        var area = new RectF(part.X - Margin, part.Y - Margin, part.Width + 2 * Margin, part.Height + 2 * Margin).Intersect(Screen);
         int from = record.FirstVisible(area, out bool covered);
         if (record.StillRun(area, from, out last) < MinCommands) return null;
         if (_layers.Count == MaxLayers) Release(Oldest());
@@ -130,8 +119,6 @@ internal sealed class StillLayers
         Built++;
         return layer;
     }
-
-    private static RectF Grown(RectF r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
     private bool DrawnLastFrame(RectF part)
     {
