@@ -33,9 +33,6 @@ internal sealed class FramePresenter
         if (screen is ILayerStore store) _layers = new StillLayers(store);
     }
 
-    /// <summary>The layers kept under animations; null where the screen keeps none.</summary>
-    internal StillLayers? Layers => _layers;
-
     public FrameRecord Record => _record;
 
     /// <summary>What the last frame did: nothing, some parts, or the whole screen.</summary>

@@ -39,12 +39,6 @@ internal sealed class StillLayers
 
     public StillLayers(ILayerStore store) => _store = store;
 
-    /// <summary>Layers kept now.</summary>
-    public int Count => _layers.Count;
-
-    /// <summary>Layers drawn since the start (each once).</summary>
-    public int Built { get; private set; }
-
     /// <summary>
     /// Draws a part of a frame that redraws parts, through a layer where what lies still there is kept (or is worth
     /// keeping: the part was drawn in the frame before too). False when the part is to be drawn as usual.
@@ -70,12 +64,6 @@ internal sealed class StillLayers
         _frame++;
         for (int i = _layers.Count - 1; i >= 0; i--)
             if (_frame - _layers[i].LastShown > KeepFrames) Release(i);
-    }
-
-    /// <summary>Lets every layer go.</summary>
-    public void Clear()
-    {
-        for (int i = _layers.Count - 1; i >= 0; i--) Release(i);
     }
 
     private Layer? Find(FrameRecord record, RectF part, Color4 background, out int last)
@@ -116,7 +104,6 @@ internal sealed class StillLayers
         record.DrawPart(screen, area, from, last + 1);
         _store.EndLayer();
         _layers.Add(layer);
-        Built++;
         return layer;
     }
 
