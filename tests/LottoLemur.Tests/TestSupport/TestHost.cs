@@ -13,9 +13,10 @@ public sealed class TestHost : IDisposable
     private readonly string _root;
 
     /// <param name="dataDir">A data directory P the test keeps (a client started again over the same P); by default one of its own.</param>
+    /// <param name="screen">What the host draws on instead of the headless renderer (a screen that keeps its picture).</param>
     public TestHost(bool ownAssets = true, ComponentRegistry? registry = null, IWebRequests? web = null,
         IWebViewFactory? webViews = null, TimeProvider? wallClock = null, AtomicFileWriter? writer = null, string? dataDir = null,
-        TaskScheduler? pictureWorkers = null)
+        TaskScheduler? pictureWorkers = null, IRenderer? screen = null)
     {
         _root = Path.Combine(Path.GetTempPath(), "lottolemur-test-" + Guid.NewGuid().ToString("N"));
         DataDir = dataDir ?? Path.Combine(_root, "data");
@@ -29,7 +30,7 @@ public sealed class TestHost : IDisposable
         Host = new GameHost(new HostServices
         {
             Clock = Clock,
-            Renderer = Renderer,
+            Renderer = screen ?? Renderer,
             Input = Input,
             Storage = Storage,
             Web = web,

@@ -1,6 +1,6 @@
 using System.Numerics;
-using LottoLemur.Platform.Desktop;
 using LottoLemur.Platform.Engine;
+using LottoLemur.Tests.TestSupport;
 
 namespace LottoLemur.Tests.Platform.Engine;
 
@@ -11,16 +11,15 @@ namespace LottoLemur.Tests.Platform.Engine;
 /// </summary>
 public sealed class StillLayerTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "ll-layers-" + Guid.NewGuid().ToString("N")[..10]);
     private readonly SoftScreen _screen = new();
-    private readonly ManualClock _clock = new();
+    private readonly TestHost _t;
     private readonly GameHost _host;
 
     public StillLayerTests()
     {
-        Directory.CreateDirectory(Path.Combine(_root, "assets", "screens"));
+        _t = new TestHost(screen: _screen);
         // A wheel that turns over a card on the background, a label over the wheel, and a badge far from both.
-        File.WriteAllText(Path.Combine(_root, "assets", "screens", "Wheel.json"), """
+        _t.AddScreen("Wheel", """
             { "name": "Wheel", "background": "#204060",
               "root": { "children": [
                 { "name": "Back", "stretch": true, "picture": "ui/still_bg" },
@@ -31,21 +30,12 @@ public sealed class StillLayerTests : IDisposable
                 { "name": "Badge", "pos": [400, -250], "size": [80, 80], "color": "#E03030FF" }
               ] } }
             """);
-        _host = new GameHost(new HostServices
-        {
-            Clock = _clock,
-            Renderer = _screen,
-            Input = new ScriptedInput(),
-            Storage = new FileStorage(Path.Combine(_root, "data"), Path.Combine(_root, "assets")),
-        });
-        _host.OpenScreen("Wheel");
-        _host.RunFrames(3);
+        _host = _t.Host;
+        _t.Open("Wheel");
+        _host.RunFrames(2);
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _t.Dispose();
 
     private Element E(string name) => _host.FindElement(name);
 
