@@ -310,14 +310,39 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
     {
         if (!_layers.TryGetValue(layer, out var l)) return;
         // One texel to a window pixel (a layer's texture samples its nearest texel; its rows count from the bottom),
-        // replacing what is there.
+        // replacing what is there, through a shader that only fetches: the driver's cheapest way to copy.
         Raylib.EndMode2D();
+        var copy = CopyShader();
+        if (copy.HasValue) Raylib.BeginShaderMode(copy.Value);
         Rlgl.DisableColorBlend();
         var (x, y, w, h) = l.Rect;
         Raylib.DrawTexturePro(l.Target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        if (copy.HasValue) Raylib.EndShaderMode();
         Raylib.BeginMode2D(Camera(Vector2.Zero));
+    }
+
+    private const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
+    private Shader? _copyShader;
+    private bool _copyShaderTried;
+
+    // Loaded at the first layer shown; where it cannot be, layers are copied with the default shader (white tint, the same pixels).
+    private Shader? CopyShader()
+    {
+        if (_copyShaderTried) return _copyShader;
+        _copyShaderTried = true;
+        var shader = Raylib.LoadShaderFromMemory(null, CopyFragment);
+        if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault() && Raylib.IsShaderValid(shader)) _copyShader = shader;
+        else _log.Info("layers are copied with the default shader: the copying one did not load");
+        return _copyShader;
     }
 
     public void ReleaseLayer(int layer)
@@ -523,6 +548,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
     {
         Decoder.Dispose();
         _shapes?.Dispose();
+        if (_copyShader is { } copy) Raylib.UnloadShader(copy);
         foreach (var id in _layers.Keys.ToArray()) ReleaseLayer(id);
         foreach (var t in _pictures.Values) if (t != null) Raylib.UnloadTexture(t.Texture);
         _pictures.Clear();
