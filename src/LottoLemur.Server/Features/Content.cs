@@ -52,9 +52,26 @@ internal static class Content
         });
     }
 
-    internal static string ConfigJson(ServerContext server) => JsonSerializer.Serialize(new
+    // Written field by field: the reflecting serializer's first use would make the first request wait tens of ms.
+    internal static string ConfigJson(ServerContext server)
     {
-        downloadVersion = server.Options.DownloadVersion,
-        gamesId = server.Catalog.Games.Select(g => new { id = g.Number, name = g.Name, title = g.Title }),
-    });
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("downloadVersion", server.Options.DownloadVersion);
+            w.WriteStartArray("gamesId");
+            foreach (var g in server.Catalog.Games)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("id", g.Number);
+                w.WriteString("name", g.Name);
+                w.WriteString("title", g.Title);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 }

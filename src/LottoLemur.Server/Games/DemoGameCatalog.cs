@@ -24,11 +24,46 @@ public sealed class DemoGameCatalog
 
     public static DemoGameCatalog Load(string? path = null)
     {
-        using var stream = File.OpenRead(path ?? DefaultPath);
-        var games = JsonSerializer.Deserialize<List<DemoGame>>(stream,
-            new JsonSerializerOptions { PropertyNameCaseInsensitive = true }) ?? [];
+        // Read from the document by hand: the serializer's code for these types would be compiled at the server's
+        // start, tens of ms before its first answer.
+        using var document = JsonDocument.Parse(File.ReadAllBytes(path ?? DefaultPath));
+        if (document.RootElement.ValueKind != JsonValueKind.Array) throw new JsonException("games.json is not a list of games");
+        var games = new List<DemoGame>();
+        foreach (var game in document.RootElement.EnumerateArray()) games.Add(Read(game));
         return new DemoGameCatalog(games.Where(g => g.Number > 0 && g.Cards is >= 1 and <= 4));
     }
+
+    // Field names in any case; a missing field reads as 0 or null.
+    private static DemoGame Read(JsonElement game)
+    {
+        if (game.ValueKind != JsonValueKind.Object) throw new JsonException("a game of games.json is not an object");
+        int number = 0, cards = 0;
+        string name = null!, title = null!, engine = null!, theme = null!;
+        foreach (var field in game.EnumerateObject())
+        {
+            switch (field.Name.ToLowerInvariant())
+            {
+                case "number": number = Int(field); break;
+                case "cards": cards = Int(field); break;
+                case "name": name = Text(field); break;
+                case "title": title = Text(field); break;
+                case "engine": engine = Text(field); break;
+                case "theme": theme = Text(field); break;
+            }
+        }
+        return new DemoGame(number, name, title, engine, cards, theme);
+    }
+
+    private static int Int(JsonProperty field) =>
+        field.Value.ValueKind == JsonValueKind.Number && field.Value.TryGetInt32(out int n)
+            ? n : throw new JsonException($"games.json: {field.Name} is not a whole number");
+
+    private static string Text(JsonProperty field) => field.Value.ValueKind switch
+    {
+        JsonValueKind.String => field.Value.GetString()!,
+        JsonValueKind.Null => null!,
+        _ => throw new JsonException($"games.json: {field.Name} is not text"),
+    };
 }
 
 /// <summary>
