@@ -78,6 +78,8 @@ public sealed class ClientApp
             var starting = Task.Run(() => ServiceSession.Start(reading.GetAwaiter().GetResult(), _cli, dataDir, _err, log));
             var device = Task.Run(() => new DesktopDevice(dataDir, preferences, log));
             _ = Task.Run(Core.Documents.DocumentReader.Prepare);
+            // The window opens at once: it is the longest part of the start on this thread and needs no setting.
+            using var opened = _cli.Headless ? null : OpenWindow(log);
             var settings = reading.GetAwaiter().GetResult();
             // The browser is started once the lobby has drawn its first frame: nothing before needs it.
             var browser = new ChromiumWebViewService(
@@ -93,7 +95,7 @@ public sealed class ClientApp
                     log.StackTraces = service.Settings.Development;
                     return new Client(service, dataDir, browser, log, preferences, device.GetAwaiter().GetResult());
                 }
-                return _cli.Headless ? RunHeadless(Ready, script) : RunWindow(Ready, log, script);
+                return opened == null ? RunHeadless(Ready, script) : RunWindow(opened, Ready, script);
             }
             finally
             {
@@ -202,13 +204,38 @@ public sealed class ClientApp
         return status;
     }
 
-    private int RunWindow(Func<Client?> ready, Logger log, string? script)
+    /// <summary>The window, and what decodes the pictures it shows first; closed once, by whichever ends first.</summary>
+    private sealed class OpenedWindow(DesktopWindow window, PictureDecoder decoder, FileStorage assets) : IDisposable
     {
-        // The pictures of the loading screen and of the lobby are decoded while the window opens and the requests run.
+        private bool _closed;
+
+        public DesktopWindow Window => window;
+        public PictureDecoder Decoder => decoder;
+        public FileStorage Assets => assets;
+
+        public void Dispose()
+        {
+            if (_closed) return;
+            _closed = true;
+            window.Dispose();
+        }
+    }
+
+    private static OpenedWindow OpenWindow(Logger log)
+    {
+        // The pictures of the loading screen and of the lobby are decoded while the window opens and the requests run;
+        // reading which they are (their layouts) is left to a worker too.
         var assets = new FileStorage(Path.GetTempPath(), AssetsDir());
         var decoder = new PictureDecoder(assets);
-        DecodeAhead(decoder, assets);
-        using var window = new DesktopWindow(AssetsDir(), log, decoder);
+        _ = Task.Run(() => DecodeAhead(decoder, assets));
+        return new OpenedWindow(new DesktopWindow(AssetsDir(), log, decoder), decoder, assets);
+    }
+
+    private int RunWindow(OpenedWindow opened, Func<Client?> ready, string? script)
+    {
+        // Closed as this ends, before the browser and the server stop.
+        using var closing = opened;
+        var (window, decoder, assets) = (opened.Window, opened.Decoder, opened.Assets);
         if (ready() is not { } client) return ExitStatus.StartFailed;
         var scripted = new ScriptedInput();
         var input = new CombinedInput(scripted, window.Input);
