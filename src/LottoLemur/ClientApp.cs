@@ -161,7 +161,7 @@ public sealed class ClientApp
 
     /// <summary>A host over the given frame services, with the client's session attached.</summary>
     private static GameHost Host(Client client, FileStorage storage, IClock clock, IRenderer renderer, IInputSource input, IAudio audio,
-        HttpWebRequests web, TaskScheduler? pictureWorkers = null)
+        HttpWebRequests web, TaskScheduler? pictureWorkers = null, Action? wake = null)
     {
         var host = new GameHost(new HostServices
         {
@@ -177,6 +177,7 @@ public sealed class ClientApp
             WebViews = client.WebViews,
             Log = client.Log,
             PictureWorkers = pictureWorkers,
+            Wake = wake ?? (static () => { }),
         });
         ClientSession.Attach(host, client.Service.Settings);
         return host;
@@ -244,7 +245,7 @@ public sealed class ClientApp
         web.AnswerArrived = window.Renderer.Wake;
         // Downloaded pictures are decoded on the thread pool: a lobby's dozen would hold up its first frame.
         var host = Host(client, new FileStorage(client.DataDir, AssetsDir()), new RealClock(), window.Renderer, input, window.Audio, web,
-            pictureWorkers: TaskScheduler.Default);
+            pictureWorkers: TaskScheduler.Default, wake: window.Renderer.Wake);
         host.AddPump(window.Audio.Pump);
         host.AddPump(new WindowNotices(host.Services.Notices).Poll);
         string? Screenshot(string path) => window.Screenshot(host, path);

@@ -310,7 +310,12 @@ public sealed class ControllerLoading : ClientComponent
     private IEnumerator Write(string text)
     {
         var storage = Host.Storage;
-        var work = Task.Run(() => storage.WritePersistentText(FramePage, text));
+        var wake = Host.Services.Wake;
+        var work = Task.Run(() =>
+        {
+            try { storage.WritePersistentText(FramePage, text); }
+            finally { wake(); }
+        });
         yield return new WaitUntil(() => work.IsCompleted);
         if (work.IsFaulted) Log.Error("the game frame page could not be written", work.Exception!.GetBaseException());
     }

@@ -368,6 +368,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
         FrameDone(polled: false);
     }
 
+    public void HoldFrame()
+    {
+        TakeScreenshot();
+        FrameDone(polled: false, paced: false);
+    }
+
     public void EndFrame()
     {
         if (_drawingParts)
@@ -414,7 +420,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
     }
 
     /// <summary>The end of every frame: the window's events are read (a swap reads them itself), then the pace is kept.</summary>
-    private void FrameDone(bool polled)
+    private void FrameDone(bool polled, bool paced = true)
     {
         if (!polled) Raylib.PollInputEvents();
         // A window that comes back (restored, or given the focus again) may have lost its picture on the way.
@@ -422,7 +428,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
         if ((_wasMinimized && !minimized) || (focused && !_wasFocused)) _wholeAsked = true;
         _wasMinimized = minimized;
         _wasFocused = focused;
-        _pace.Wait(TargetFrameRate);
+        if (paced) _pace.Wait(TargetFrameRate);
     }
 
     private readonly FramePace _pace = new();

@@ -45,7 +45,7 @@ internal sealed class FramePresenter
     public void Hold()
     {
         LastFrame = FrameKind.Unchanged;
-        _screen.SkipFrame();
+        _screen.HoldFrame();
         _layers?.FrameEnded(parts: false);
     }
 

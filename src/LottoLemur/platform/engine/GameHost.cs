@@ -28,6 +28,11 @@ public sealed class HostServices
     /// them on the frame's own thread, at once (headless runs and tests, which count frames).
     /// </summary>
     public TaskScheduler? PictureWorkers { get; init; }
+    /// <summary>
+    /// Ends the wait for the next frame, from any thread: work a frame is waiting on (a screen's layout read on a
+    /// worker) has finished. Nothing where frames do not wait (headless runs, tests).
+    /// </summary>
+    public Action Wake { get; init; } = static () => { };
 }
 
 /// <summary>
@@ -141,7 +146,12 @@ public sealed class GameHost
     public ScreenOpening OpenScreenAsync(string name)
     {
         if (!Layouts.ScreenExists(name)) throw new MissingLayoutException($"no screen named \"{name}\"");
-        var op = new ScreenOpening(name, FrameCount, Task.Run(() => Layouts.LoadScreen(name)));
+        var wake = Services.Wake;
+        var op = new ScreenOpening(name, FrameCount, Task.Run(() =>
+        {
+            try { return Layouts.LoadScreen(name); }
+            finally { wake(); }
+        }));
         _asyncOpening = op;
         return op;
     }

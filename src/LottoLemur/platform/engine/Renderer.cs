@@ -120,6 +120,11 @@ public interface IRetainedRenderer
     void SetClip(RectF clip);
     /// <summary>A frame that shows nothing new: the window keeps its picture; input is read and the pace kept as after a drawn frame.</summary>
     void SkipFrame();
+    /// <summary>
+    /// A frame held back while a screen that just opened starts: as <see cref="SkipFrame"/>, but the frame that
+    /// shows the screen need not wait its turn.
+    /// </summary>
+    void HoldFrame() => SkipFrame();
 }
 
 /// <summary>
