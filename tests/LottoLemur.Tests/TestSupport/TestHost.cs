@@ -14,9 +14,10 @@ public sealed class TestHost : IDisposable
 
     /// <param name="dataDir">A data directory P the test keeps (a client started again over the same P); by default one of its own.</param>
     /// <param name="screen">What the host draws on instead of the headless renderer (a screen that keeps its picture).</param>
+    /// <param name="wake">What the host calls to end the wait for the next frame (the window's frame pace).</param>
     public TestHost(bool ownAssets = true, ComponentRegistry? registry = null, IWebRequests? web = null,
         IWebViewFactory? webViews = null, TimeProvider? wallClock = null, AtomicFileWriter? writer = null, string? dataDir = null,
-        TaskScheduler? pictureWorkers = null, IRenderer? screen = null)
+        TaskScheduler? pictureWorkers = null, IRenderer? screen = null, Action? wake = null)
     {
         _root = Path.Combine(Path.GetTempPath(), "lottolemur-test-" + Guid.NewGuid().ToString("N"));
         DataDir = dataDir ?? Path.Combine(_root, "data");
@@ -40,6 +41,7 @@ public sealed class TestHost : IDisposable
             WebViews = webViews,
             WallClock = wallClock ?? TimeProvider.System,
             PictureWorkers = pictureWorkers,
+            Wake = wake ?? (static () => { }),
         });
     }
 

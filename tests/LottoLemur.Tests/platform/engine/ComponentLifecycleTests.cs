@@ -132,6 +132,22 @@ public sealed class ComponentLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void An_asynchronous_open_wakes_the_frame_loop_once_its_layout_is_read()
+    {
+        using var woken = new ManualResetEventSlim();
+        using var t = new TestHost(wake: woken.Set);
+        t.AddScreen("A", """{ "root": {} }""");
+        t.AddScreen("B", """{ "root": { "children": [ { "name": "Other" } ] } }""");
+        t.Open("A");
+        var opening = t.Host.OpenScreenAsync("B");
+        // A window waiting for its next frame would wait no longer: the frame after the wake opens the screen.
+        Assert.True(woken.Wait(TimeSpan.FromSeconds(30)));
+        t.Host.Frame();
+        Assert.True(opening.IsDone);
+        Assert.Equal("B", t.Host.CurrentScreen);
+    }
+
+    [Fact]
     public void Elements_are_found_by_name_or_path_suffix()
     {
         _t.AddTemplate("Card", """{ "name": "Card", "children": [ { "name": "Label", "text": "x" } ] }""");
