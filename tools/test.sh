@@ -10,7 +10,8 @@ set +e
 # The load test (trait Category=Load) runs only by hand; a --filter given here replaces this one.
 filter=(--filter "Category!=Load")
 for arg in "$@"; do [ "$arg" = "--filter" ] && filter=(); done
-dotnet test LottoLemur.sln --no-restore --verbosity quiet "${filter[@]}" "$@" 2>&1 | tee "$log"
+# Quiet, but a failed test prints its message and stack trace.
+dotnet test LottoLemur.sln --no-restore --verbosity quiet --logger "console;verbosity=minimal" "${filter[@]}" "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 set -e
 # One closing line over all test projects.
