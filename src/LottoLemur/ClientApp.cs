@@ -79,7 +79,9 @@ public sealed class ClientApp
             var device = Task.Run(() => new DesktopDevice(dataDir, preferences, log));
             _ = Task.Run(Core.Documents.DocumentReader.Prepare);
             // The window opens at once: it is the longest part of the start on this thread and needs no setting.
-            using var opened = _cli.Headless ? null : OpenWindow(log);
+            var opened = _cli.Headless ? null : OpenWindow(log);
+            // Closed here only when the start fails before the window's run, which closes it itself.
+            using var window = opened?.Window;
             var settings = reading.GetAwaiter().GetResult();
             // The browser is started once the lobby has drawn its first frame: nothing before needs it.
             var browser = new ChromiumWebViewService(
@@ -177,7 +179,7 @@ public sealed class ClientApp
             WebViews = client.WebViews,
             Log = client.Log,
             PictureWorkers = pictureWorkers,
-            Wake = wake ?? (static () => { }),
+            Wake = wake,
         });
         ClientSession.Attach(host, client.Service.Settings);
         return host;
@@ -205,22 +207,8 @@ public sealed class ClientApp
         return status;
     }
 
-    /// <summary>The window, and what decodes the pictures it shows first; closed once, by whichever ends first.</summary>
-    private sealed class OpenedWindow(DesktopWindow window, PictureDecoder decoder, FileStorage assets) : IDisposable
-    {
-        private bool _closed;
-
-        public DesktopWindow Window => window;
-        public PictureDecoder Decoder => decoder;
-        public FileStorage Assets => assets;
-
-        public void Dispose()
-        {
-            if (_closed) return;
-            _closed = true;
-            window.Dispose();
-        }
-    }
+    /// <summary>The window, and what decodes the pictures it shows first.</summary>
+    private sealed record OpenedWindow(DesktopWindow Window, PictureDecoder Decoder, FileStorage Assets);
 
     private static OpenedWindow OpenWindow(Logger log)
     {
@@ -234,9 +222,9 @@ public sealed class ClientApp
 
     private int RunWindow(OpenedWindow opened, Func<Client?> ready, string? script)
     {
+        var (window, decoder, assets) = opened;
         // Closed as this ends, before the browser and the server stop.
-        using var closing = opened;
-        var (window, decoder, assets) = (opened.Window, opened.Decoder, opened.Assets);
+        using var closing = window;
         if (ready() is not { } client) return ExitStatus.StartFailed;
         var scripted = new ScriptedInput();
         var input = new CombinedInput(scripted, window.Input);

@@ -314,7 +314,7 @@ public sealed class ControllerLoading : ClientComponent
         var work = Task.Run(() =>
         {
             try { storage.WritePersistentText(FramePage, text); }
-            finally { wake(); }
+            finally { wake?.Invoke(); }
         });
         yield return new WaitUntil(() => work.IsCompleted);
         if (work.IsFaulted) Log.Error("the game frame page could not be written", work.Exception!.GetBaseException());

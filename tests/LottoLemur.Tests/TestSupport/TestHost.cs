@@ -41,7 +41,7 @@ public sealed class TestHost : IDisposable
             WebViews = webViews,
             WallClock = wallClock ?? TimeProvider.System,
             PictureWorkers = pictureWorkers,
-            Wake = wake ?? (static () => { }),
+            Wake = wake,
         });
     }
 

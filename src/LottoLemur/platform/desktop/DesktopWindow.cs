@@ -79,8 +79,13 @@ public sealed unsafe class DesktopWindow : IDisposable
         return ok == true && File.Exists(full) ? null : $"the screenshot could not be written to {path}";
     }
 
+    private bool _closed;
+
+    /// <summary>Closes the window; again, nothing.</summary>
     public void Dispose()
     {
+        if (_closed) return;
+        _closed = true;
         Audio.Dispose();
         Renderer.Dispose();
         Raylib.CloseWindow();

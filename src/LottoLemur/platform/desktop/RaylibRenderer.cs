@@ -339,9 +339,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
     {
         if (_copyShaderTried) return _copyShader;
         _copyShaderTried = true;
-        var shader = Raylib.LoadShaderFromMemory(null, CopyFragment);
-        if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault() && Raylib.IsShaderValid(shader)) _copyShader = shader;
-        else _log.Info("layers are copied with the default shader: the copying one did not load");
+        _copyShader = FragmentShader.Load(CopyFragment);
+        if (_copyShader == null) _log.Info("layers are copied with the default shader: the copying one did not load");
         return _copyShader;
     }
 

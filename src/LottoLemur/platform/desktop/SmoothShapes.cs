@@ -62,8 +62,7 @@ internal sealed unsafe class SmoothShapes : IDisposable
     /// <summary>The shader for the window's context; null where it does not compile (the plain shapes are drawn then).</summary>
     public static SmoothShapes? Load(Logger log)
     {
-        var shader = Raylib.LoadShaderFromMemory(null, Fragment);
-        if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault() && Raylib.IsShaderValid(shader)) return new SmoothShapes(shader);
+        if (FragmentShader.Load(Fragment) is { } shader) return new SmoothShapes(shader);
         log.Info("smooth shapes: the shader did not compile; shapes are drawn with hard edges");
         return null;
     }

@@ -30,9 +30,9 @@ public sealed class HostServices
     public TaskScheduler? PictureWorkers { get; init; }
     /// <summary>
     /// Ends the wait for the next frame, from any thread: work a frame is waiting on (a screen's layout read on a
-    /// worker) has finished. Nothing where frames do not wait (headless runs, tests).
+    /// worker) has finished. Null where frames do not wait (headless runs, tests).
     /// </summary>
-    public Action Wake { get; init; } = static () => { };
+    public Action? Wake { get; init; }
 }
 
 /// <summary>
@@ -150,7 +150,7 @@ public sealed class GameHost
         var op = new ScreenOpening(name, FrameCount, Task.Run(() =>
         {
             try { return Layouts.LoadScreen(name); }
-            finally { wake(); }
+            finally { wake?.Invoke(); }
         }));
         _asyncOpening = op;
         return op;
@@ -258,7 +258,6 @@ public sealed class GameHost
             if (c.Element != null && c.Element.IsWithin(e)) DestroyComponent(c);
         e.RemoveFromParent();
     }
-
 
     /// <summary>Instantiates a template under a parent and creates the components its nodes carry.</summary>
     public Element Instantiate(string template, Element parent, string? name = null)
