@@ -246,15 +246,12 @@ public sealed class ClientApp
             started = true;
         };
         host.OpenScreen(FirstScreen);
-        bool settled = false;
+        using var heap = new NativeHeapTrimmer();
         int status = Loop(host, client, runner, window.CloseRequested, lobbyBuilt: () =>
         {
             // The lobby has taken its pictures: what was decoded ahead for it and not asked for goes.
             decoder.DropUnused();
-            if (settled) return;
-            // What start-up used is given back once the first lobby's welcome has settled.
-            settled = true;
-            _ = Task.Delay(SettleAfterLobby).ContinueWith(_ => NativeHeap.GiveBackStartup(), TaskScheduler.Default);
+            heap.Arm();
         }, () => { });
         if (_cli.Screenshot != null)
         {
@@ -264,9 +261,6 @@ public sealed class ClientApp
         if (_cli.DumpUi != null) UiDump.Write(host, _cli.DumpUi);
         return status;
     }
-
-    /// <summary>How long after the lobby's first frame the start-up's memory is given back.</summary>
-    private static readonly TimeSpan SettleAfterLobby = TimeSpan.FromSeconds(5);
 
     /// <summary>Logged once the lobby is on screen as built: its first frame after every component of it has started.</summary>
     public const string FirstLobbyFrameLine = "first lobby frame drawn";

@@ -39,6 +39,20 @@ internal static partial class NativeHeap
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Trim();
+    }
+
+    /// <summary>Bytes the C heap holds free in its arenas (not the blocks mapped apart); null where that cannot be read.</summary>
+    public static long? FreeBytes()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try { return (long)mallinfo2().fordblks; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    /// <summary>Returns the free pages inside the C heap's arenas to the system.</summary>
+    public static void Trim()
+    {
         if (!OperatingSystem.IsLinux()) return;
         try { _ = malloc_trim(0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
@@ -53,4 +67,14 @@ internal static partial class NativeHeap
 
     [LibraryImport("libc")]
     private static partial int malloc_trim(nuint pad);
+
+    // glibc 2.33 on; older ones lack it, and then nothing is trimmed after start-up.
+    [LibraryImport("libc")]
+    private static partial MallocInfo mallinfo2();
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallocInfo
+    {
+        public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
+    }
 }
