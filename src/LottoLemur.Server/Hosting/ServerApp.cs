@@ -8,7 +8,6 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace LottoLemur.Server;
 
@@ -94,13 +93,16 @@ internal static class ServerApp
 
     private static WebApplication BuildApplication(LocalServerOptions options, ServerContext context)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        // Nothing but what the handlers use: no configuration files or their watchers, no logging providers, and
+        // Kestrel and routing without the parts that read settings for HTTPS, QUIC or route constraints.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             Args = [],
             ContentRootPath = Path.GetFullPath(options.DataDir),
             ApplicationName = typeof(ServerApp).Assembly.GetName().Name,
         });
-        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k =>
         {
