@@ -117,6 +117,13 @@ public sealed unsafe class FontRaster
     /// <summary>Uploads the atlas with its levels (on the window's thread, once) and gives the font, as loading it whole and making its mipmaps would have.</summary>
     public Font Upload()
     {
+        // An atlas is white with its coverage in alpha: one byte a pixel holds it, half the texture memory.
+        if (_format == PixelFormat.UncompressedGrayAlpha && CoverageTexture.AlphaOfWhite(_levels) is { } alpha &&
+            CoverageTexture.Load(alpha, _width, _height, _levelCount) is var coverage and not 0)
+        {
+            _font.Texture = new Texture2D { Id = coverage, Width = _width, Height = _height, Mipmaps = _levelCount, Format = PixelFormat.UncompressedGrayscale };
+            return _font;
+        }
         uint id;
         fixed (byte* levels = _levels) id = Rlgl.LoadTexture(levels, _width, _height, _format, _levelCount);
         _font.Texture = new Texture2D { Id = id, Width = _width, Height = _height, Mipmaps = _levelCount, Format = _format };
