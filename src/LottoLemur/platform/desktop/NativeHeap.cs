@@ -34,11 +34,13 @@ internal static partial class NativeHeap
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    /// <summary>Once start-up is over: compacts the managed heap and returns the C heap's free pages to the system.</summary>
+    /// <summary>Once start-up is over: compacts the managed heap and returns its unused memory and the C heap's free pages to the system.</summary>
     public static void GiveBackStartup()
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // Aggressive, not only forced: a forced collection compacts but keeps the regions it emptied committed
+        // for later allocations: more than 10 MiB after start-up, which an idle lobby never uses.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Trim();
     }
 
