@@ -20,7 +20,7 @@ internal sealed class NativeHeapTrimmer : IDisposable
     private readonly Timer _timer;
     private readonly object _gate = new();
     private HeapTrimPolicy? _policy;
-    private bool _armed;
+    private bool _armed, _disposed;
 
     public NativeHeapTrimmer() => _timer = new Timer(_ => Tick());
 
@@ -29,7 +29,7 @@ internal sealed class NativeHeapTrimmer : IDisposable
     {
         lock (_gate)
         {
-            if (_armed) return;
+            if (_armed || _disposed) return;
             _armed = true;
             _timer.Change(SettleAfterLobby, Every);
         }
@@ -39,6 +39,8 @@ internal sealed class NativeHeapTrimmer : IDisposable
     {
         lock (_gate)
         {
+            // A tick already queued when the client closed finds the timer gone.
+            if (_disposed) return;
             if (_policy == null)
             {
                 NativeHeap.GiveBackStartup();
@@ -54,7 +56,11 @@ internal sealed class NativeHeapTrimmer : IDisposable
 
     public void Dispose()
     {
-        lock (_gate) _timer.Dispose();
+        lock (_gate)
+        {
+            _disposed = true;
+            _timer.Dispose();
+        }
     }
 }
 
