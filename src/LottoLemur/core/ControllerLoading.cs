@@ -310,12 +310,7 @@ public sealed class ControllerLoading : ClientComponent
     private IEnumerator Write(string text)
     {
         var storage = Host.Storage;
-        var wake = Host.Services.Wake;
-        var work = Task.Run(() =>
-        {
-            try { storage.WritePersistentText(FramePage, text); }
-            finally { wake?.Invoke(); }
-        });
+        var work = Host.Services.RunThenWake(() => storage.WritePersistentText(FramePage, text));
         yield return new WaitUntil(() => work.IsCompleted);
         if (work.IsFaulted) Log.Error("the game frame page could not be written", work.Exception!.GetBaseException());
     }

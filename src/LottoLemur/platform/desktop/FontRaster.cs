@@ -17,11 +17,14 @@ public sealed unsafe class FontRaster
     private readonly int _levelCount;
     private readonly int _width, _height;
     private readonly PixelFormat _format;
+    // The levels' alpha alone, where the atlas is white throughout (as a font's is): half the texture memory.
+    private readonly byte[]? _coverage;
 
     private FontRaster(Font font, Image atlas, byte[] levels, int levelCount)
     {
         _font = font;
         _levels = levels;
+        _coverage = atlas.Format == PixelFormat.UncompressedGrayAlpha ? CoverageTexture.AlphaOfWhite(levels) : null;
         _levelCount = levelCount;
         (_width, _height, _format) = (atlas.Width, atlas.Height, atlas.Format);
     }
@@ -117,9 +120,7 @@ public sealed unsafe class FontRaster
     /// <summary>Uploads the atlas with its levels (on the window's thread, once) and gives the font, as loading it whole and making its mipmaps would have.</summary>
     public Font Upload()
     {
-        // An atlas is white with its coverage in alpha: one byte a pixel holds it, half the texture memory.
-        if (_format == PixelFormat.UncompressedGrayAlpha && CoverageTexture.AlphaOfWhite(_levels) is { } alpha &&
-            CoverageTexture.Load(alpha, _width, _height, _levelCount) is var coverage and not 0)
+        if (_coverage != null && CoverageTexture.Load(_coverage, _width, _height, _levelCount) is var coverage and not 0)
         {
             _font.Texture = new Texture2D { Id = coverage, Width = _width, Height = _height, Mipmaps = _levelCount, Format = PixelFormat.UncompressedGrayscale };
             return _font;

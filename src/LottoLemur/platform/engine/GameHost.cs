@@ -33,6 +33,20 @@ public sealed class HostServices
     /// worker) has finished. Null where frames do not wait (headless runs, tests).
     /// </summary>
     public Action? Wake { get; init; }
+
+    /// <summary>Runs work on the thread pool and ends the wait for the next frame once it ends, however it ends.</summary>
+    public Task<T> RunThenWake<T>(Func<T> work)
+    {
+        var wake = Wake;
+        return Task.Run(() =>
+        {
+            try { return work(); }
+            finally { wake?.Invoke(); }
+        });
+    }
+
+    /// <inheritdoc cref="RunThenWake{T}(Func{T})"/>
+    public Task RunThenWake(Action work) => RunThenWake(() => { work(); return true; });
 }
 
 /// <summary>
@@ -146,12 +160,7 @@ public sealed class GameHost
     public ScreenOpening OpenScreenAsync(string name)
     {
         if (!Layouts.ScreenExists(name)) throw new MissingLayoutException($"no screen named \"{name}\"");
-        var wake = Services.Wake;
-        var op = new ScreenOpening(name, FrameCount, Task.Run(() =>
-        {
-            try { return Layouts.LoadScreen(name); }
-            finally { wake?.Invoke(); }
-        }));
+        var op = new ScreenOpening(name, FrameCount, Services.RunThenWake(() => Layouts.LoadScreen(name)));
         _asyncOpening = op;
         return op;
     }
