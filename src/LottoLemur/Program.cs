@@ -4,8 +4,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // Before the start-up's workers allocate.
+        // Before the start-up's workers allocate, or read the environment.
         Platform.Desktop.NativeHeap.UseFewArenas();
+        Platform.Desktop.RendererThreads.Limit();
         CommandLine cli;
         try
         {
