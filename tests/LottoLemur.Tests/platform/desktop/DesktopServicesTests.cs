@@ -1,4 +1,3 @@
-using System.Globalization;
 using LottoLemur.Core;
 using LottoLemur.Platform.Desktop;
 
@@ -15,17 +14,20 @@ public sealed class DesktopServicesTests : IDisposable
 
     [Theory]
     [InlineData("ca-ES", "Catalan")]
-    [InlineData("de-DE", "German")]
-    [InlineData("fr-CA", "French")]
+    [InlineData("de_DE.UTF-8", "German")]
+    [InlineData("fr_CA", "French")]
     [InlineData("es-MX", "Spanish")]
-    [InlineData("nb-NO", "Norwegian")]
+    [InlineData("nb_NO.UTF-8", "Norwegian")]
     [InlineData("nn-NO", "Norwegian")]
-    [InlineData("pt-BR", "Portuguese")]
+    [InlineData("pt_BR.ISO-8859-1@euro", "Portuguese")]
     [InlineData("it", "Italian")]
-    [InlineData("ja-JP", "Japanese")]
+    [InlineData("ja_JP.eucJP", "Japanese")]
     [InlineData("en-GB", "English")]
-    public void The_system_language_is_the_english_name_of_the_locale_language(string culture, string language) =>
-        Assert.Equal(language, DesktopDevice.LanguageOfCulture(CultureInfo.GetCultureInfo(culture)));
+    [InlineData("EN_us", "English")]
+    [InlineData("sw_KE", "Unknown")]
+    [InlineData(null, "English")]
+    public void The_system_language_is_the_english_name_of_the_locale_language(string? locale, string language) =>
+        Assert.Equal(language, DesktopDevice.LanguageOfLocale(locale));
 
     private static DesktopDevice Device(string dir) => new(dir, new LottoLemur.Platform.Engine.MemoryPreferences(), new LottoLemur.Platform.Engine.Logger(), "English");
 
