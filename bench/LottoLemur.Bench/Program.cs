@@ -2,6 +2,8 @@ using LottoLemur.Bench;
 
 // Benchmarks, run by hand, in Release; the window ones under a display (xvfb-run -a):
 //   dotnet bench/LottoLemur.Bench/bin/Release/net10.0/LottoLemur.Bench.dll NAME [ARGS]
+// The window benchmarks draw with the renderer's threads as the client sets them (the process one runs the client itself).
+LottoLemur.Platform.Desktop.RendererThreads.Limit();
 var name = args.Length > 0 ? args[0] : "help";
 var rest = args.Skip(1).ToArray();
 switch (name)

@@ -42,7 +42,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
         _log = log;
         Decoder = decoder ?? new PictureDecoder(storage);
         _subBuffer = partialFrames ? GlxSubBuffer.ForCurrentWindow() : null;
+        _nearest = NearestSampler.Create();
     }
+
+    private readonly NearestSampler? _nearest;
 
     /// <summary>Frames a second the window keeps to, drawn or not; 0 runs as fast as frames come (benchmarks).</summary>
     public int TargetFrameRate { get; set; } = 60;
@@ -445,7 +448,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
         if (texture is RaylibTexture { Released: true, PictureId: { } id }) texture = GetPicture(id);
         if (texture is RaylibTexture t)
         {
-            Raylib.DrawTexturePro(t.Texture, new Rectangle(source.X, source.Y, source.Width, source.Height), dest, origin, rotation, ToColor(tint));
+            var from = new Rectangle(source.X, source.Y, source.Width, source.Height);
+            if (rotation == 0 && _nearest != null && TexelExact(position - origin, size, source))
+            {
+                _nearest.Bind();
+                Raylib.DrawTexturePro(t.Texture, from, dest, origin, 0, ToColor(tint));
+                _nearest.Unbind();
+            }
+            else Raylib.DrawTexturePro(t.Texture, from, dest, origin, rotation, ToColor(tint));
         }
         else if (roundness > 0 && rotation == 0)
         {
@@ -457,6 +467,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
         {
             Raylib.DrawRectanglePro(dest, origin, rotation, ToColor(tint));
         }
+    }
+
+    // Whether an unturned quad at this design corner and size lands one texel to a window pixel on whole pixels.
+    private bool TexelExact(Vector2 corner, Vector2 size, RectF source)
+    {
+        var (x, y) = Letterbox.ToWindow(corner);
+        float scale = Letterbox.Scale;
+        return NearestSampler.TexelExact(x, y, size.X * scale, size.Y * scale, source);
     }
 
     public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color4 color)
@@ -553,6 +571,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
     {
         Decoder.Dispose();
         _shapes?.Dispose();
+        _nearest?.Dispose();
         if (_copyShader is { } copy) Raylib.UnloadShader(copy);
         foreach (var id in _layers.Keys.ToArray()) ReleaseLayer(id);
         foreach (var t in _pictures.Values) if (t != null) Raylib.UnloadTexture(t.Texture);
