@@ -17,6 +17,12 @@ internal sealed class StillLayers
     /// <summary>Frames a layer is kept while not shown.</summary>
     public const int KeepFrames = 30;
 
+    /// <summary>
+    /// A layer more than this many times the area a part would get is not used for it: one built while something large
+    /// moved there (a pop-up sliding away) is drawn again at the size of what goes on moving, and the large one goes.
+    /// </summary>
+    public const float MaxOversize = 3f;
+
     /// <summary>Copying a layer costs about what drawing one command there does: fewer still ones than this are drawn as they are.</summary>
     public const int MinCommands = 2;
 
@@ -73,6 +79,7 @@ internal sealed class StillLayers
         {
             var layer = _layers[i];
             if (!FrameRecord.Contains(layer.Area, part) || layer.Background != background) continue;
+            if (layer.Area.Area > MaxOversize * Grown(part).Area) continue;
             if (!_store.HasLayer(layer.Id))
             {
                 Release(i);
@@ -89,7 +96,7 @@ internal sealed class StillLayers
         last = -1;
         // Only where something goes on changing: a part drawn once (a new text) is not worth a layer.
         if (!DrawnLastFrame(part)) return null;
-        var area = new RectF(part.X - Margin, part.Y - Margin, part.Width + 2 * Margin, part.Height + 2 * Margin).Intersect(Screen);
+        var area = Grown(part);
         int from = record.FirstVisible(area, out bool covered);
         if (record.StillRun(area, from, out last) < MinCommands) return null;
         if (_layers.Count == MaxLayers) Release(Oldest());
@@ -106,6 +113,10 @@ internal sealed class StillLayers
         _layers.Add(layer);
         return layer;
     }
+
+    // The area a layer built for this part covers.
+    private static RectF Grown(RectF part) =>
+        new RectF(part.X - Margin, part.Y - Margin, part.Width + 2 * Margin, part.Height + 2 * Margin).Intersect(Screen);
 
     private bool DrawnLastFrame(RectF part)
     {

@@ -121,6 +121,7 @@ public sealed class SoftScreen : IRenderer, IRetainedRenderer, ILayerStore
     public int LayersBuilt { get; private set; }
     public int LayersShown { get; private set; }
     public int LayersKept => _layers.Count;
+    public IReadOnlyList<RectF> LayerAreas => _layers.Values.Select(l => l.Area).ToList();
 
     /// <summary>Every layer loses its picture, as a window drawn at another scale does.</summary>
     public void LoseLayers() => _lostBefore = _nextLayer;

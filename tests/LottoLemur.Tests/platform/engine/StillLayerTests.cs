@@ -103,6 +103,25 @@ public sealed class StillLayerTests : IDisposable
     }
 
     [Fact]
+    public void A_layer_built_while_something_large_moved_gives_way_to_one_the_size_of_what_goes_on_moving()
+    {
+        // A large veil over the wheel changes with it for a while, then goes.
+        var veil = E("Badge");
+        veil.Position = E("Spinner").Position;
+        veil.SizeDelta = new Vector2(600, 600);
+        for (int i = 0; i < 5; i++)
+        {
+            veil.Color = new Color4(200, 40, (byte)(10 * i), 96);
+            Turn(1);
+        }
+        Assert.True(_screen.LayerAreas.Max(a => a.Area) > 600 * 600, "the layer covers the large label");
+        veil.Active = false;
+        Turn(StillLayers.KeepFrames + 5);
+        Assert.Equal(1, _screen.LayersKept);
+        Assert.True(_screen.LayerAreas[0].Area < 300 * 300, $"the layer kept is {_screen.LayerAreas[0]}");
+    }
+
+    [Fact]
     public void A_wheel_that_moves_a_little_keeps_its_layer_and_one_that_moves_far_gets_a_new_one()
     {
         Turn(3);
