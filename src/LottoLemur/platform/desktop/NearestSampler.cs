@@ -7,8 +7,8 @@ namespace LottoLemur.Platform.Desktop;
 /// <summary>
 /// Reads a picture's nearest texel instead of blending four. For a picture drawn one texel to a window pixel on whole
 /// pixels, the smooth read lands on texel centres and gives that same texel, while the software renderer pays about
-/// twice as much for it: the idle lobby's glows and a game's frames are drawn so. A sampler object, bound only while
-/// such a picture is drawn, so no other drawing reads through it. Null where the driver's calls cannot be had.
+/// twice as much for it: the lobby's backgrounds, its glows and its buttons are drawn so. A sampler object, bound only
+/// while such a picture is drawn, so no other drawing reads through it. Null where the driver's calls cannot be had.
 /// </summary>
 internal sealed unsafe class NearestSampler : IDisposable
 {
