@@ -27,6 +27,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
 
     private readonly Logger _log;
     private readonly GlxSubBuffer? _subBuffer;
+    private readonly NearestSampler? _nearest;
     private readonly List<(int X, int Y, int W, int H)> _shownParts = new();
     private (int X, int Y, int W, int H) _part;
     private bool _drawingParts;
@@ -44,8 +45,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
         _subBuffer = partialFrames ? GlxSubBuffer.ForCurrentWindow() : null;
         _nearest = NearestSampler.Create();
     }
-
-    private readonly NearestSampler? _nearest;
 
     /// <summary>Frames a second the window keeps to, drawn or not; 0 runs as fast as frames come (benchmarks).</summary>
     public int TargetFrameRate { get; set; } = 60;
