@@ -32,8 +32,15 @@ public sealed unsafe class PictureDecoder : IDisposable
     /// <summary>Starts decoding these pictures in the background (identifiers as the layouts name them).</summary>
     public void DecodeAhead(IEnumerable<string> pictureIds)
     {
-        foreach (var id in pictureIds)
-            _ahead.GetOrAdd(id, key => _aheadWork.StartNew(() => Decode(key)));
+        foreach (var id in pictureIds) DecodeAhead(id);
+    }
+
+    /// <summary>Starts decoding a picture in the background, unless that is under way or done and not taken yet.</summary>
+    public void DecodeAhead(string pictureId)
+    {
+        // Asked again frame after frame while a picture stays near the screen: a look-up, nothing made.
+        if (_ahead.ContainsKey(pictureId)) return;
+        _ahead.GetOrAdd(pictureId, key => _aheadWork.StartNew(() => Decode(key)));
     }
 
     /// <summary>Every picture in a folder of the assets, ahead.</summary>

@@ -132,6 +132,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
         return texture;
     }
 
+    public void PictureNear(string pictureId)
+    {
+        if (!_pictures.ContainsKey(pictureId)) Decoder.DecodeAhead(pictureId);
+    }
+
     /// <summary>Decodes the packaged pictures; the window's owner may ask it for the next screens' pictures ahead.</summary>
     public PictureDecoder Decoder { get; }
 

@@ -19,7 +19,17 @@ public sealed class ElementDrawer
 
     public void BeginFrame() => QuadsDrawn = 0;
 
-    public void Draw(Element root, float parentAlpha = 1f) => DrawElement(root, parentAlpha);
+    private static readonly RectF Screen = new(0, 0, ElementLayout.DesignSize.X, ElementLayout.DesignSize.Y);
+
+    // What the screen and the clips around the element being drawn leave visible (design units).
+    private readonly Stack<RectF> _visible = new();
+
+    public void Draw(Element root, float parentAlpha = 1f)
+    {
+        _visible.Clear();
+        _visible.Push(Screen);
+        DrawElement(root, parentAlpha);
+    }
 
     private void DrawElement(Element e, float parentAlpha)
     {
@@ -33,9 +43,18 @@ public sealed class ElementDrawer
 
         var children = e.Children;
         if (children.Count == 0) return;
-        if (e.Clip) _renderer.PushClip(ElementLayout.DesignBounds(e));
+        if (e.Clip)
+        {
+            var bounds = ElementLayout.DesignBounds(e);
+            _renderer.PushClip(bounds);
+            _visible.Push(_visible.Peek().Intersect(bounds));
+        }
         for (int i = 0; i < children.Count; i++) DrawElement(children[i], alpha);
-        if (e.Clip) _renderer.PopClip();
+        if (e.Clip)
+        {
+            _renderer.PopClip();
+            _visible.Pop();
+        }
     }
 
     private void DrawImage(Element e, float parentAlpha)
@@ -52,6 +71,15 @@ public sealed class ElementDrawer
         if (e.FillMethod == FillMethod.Radial)
         {
             DrawRadial(e, tint);
+            return;
+        }
+
+        // Nothing wholly out of sight is drawn, and its picture is not loaded: the map's far terrains wait until
+        // they come near, and are got ready then.
+        var bounds = ElementLayout.DesignBounds(e).Grown(OutlineReach);
+        if (!bounds.Overlaps(_visible.Peek()))
+        {
+            if (e.PictureTexture == null && e.Picture != null && bounds.Overlaps(Near(_visible.Peek()))) _renderer.PictureNear(e.Picture);
             return;
         }
 
@@ -99,6 +127,12 @@ public sealed class ElementDrawer
             _renderer.DrawOutline(position, size, origin, e.Roundness, 2f, outline.WithAlpha(outline.Alpha * parentAlpha));
         QuadsDrawn++;
     }
+
+    // An outline is drawn just outside its element's rectangle.
+    private const float OutlineReach = 2f;
+
+    /// <summary>Half a screen around what is visible: a scroll or a page's slide brings it in within a few frames.</summary>
+    private static RectF Near(RectF visible) => visible.Grown(Screen.Width / 2, Screen.Height / 2);
 
     /// <summary>A radial fill: the circle inscribed in the rectangle, filled clockwise from the top.</summary>
     private void DrawRadial(Element e, Color4 tint)

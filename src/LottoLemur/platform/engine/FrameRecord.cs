@@ -249,7 +249,7 @@ public sealed class FrameRecord : IRenderer
     internal int FirstVisible(RectF part, out bool covered)
     {
         // Grown by a unit, for the pixels at its edges.
-        var need = new RectF(part.X - 1, part.Y - 1, part.Width + 2, part.Height + 2).Intersect(Screen);
+        var need = part.Grown(1).Intersect(Screen);
         for (int i = _count - 1; i >= 0; i--)
         {
             ref var c = ref _current[i];
@@ -357,6 +357,7 @@ public sealed class FrameRecord : IRenderer
     // ---- IRenderer: pictures and measures go to the target, drawing is written down ----
 
     public ITexture? GetPicture(string pictureId) => _target.GetPicture(pictureId);
+    public void PictureNear(string pictureId) => _target.PictureNear(pictureId);
     public ITexture CreateTexture(int width, int height, byte[] rgba) => _target.CreateTexture(width, height, rgba);
     public void UpdateTexture(ITexture texture, byte[] rgba) => _target.UpdateTexture(texture, rgba);
     public void ReleaseTexture(ITexture texture) => _target.ReleaseTexture(texture);
@@ -399,7 +400,7 @@ public sealed class FrameRecord : IRenderer
         Add(new Command
         {
             Kind = Kind.Outline, Position = position, Size = size, Origin = origin, Roundness = roundness, Thickness = thickness, Color = color,
-            Bounds = new RectF(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow),
+            Bounds = r.Grown(grow),
         });
     }
 
@@ -412,7 +413,7 @@ public sealed class FrameRecord : IRenderer
         Add(new Command
         {
             Kind = Kind.Text, Text = text, Weight = weight, FontSize = fontSize, Position = position, Origin = origin, Rotation = rotation,
-            Color = color, Bounds = new RectF(box.X - grow, box.Y - grow, box.Width + 2 * grow, box.Height + 2 * grow),
+            Color = color, Bounds = box.Grown(grow),
         });
     }
 

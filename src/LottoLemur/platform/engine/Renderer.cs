@@ -32,6 +32,11 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
     public float Bottom => Y + Height;
     public bool Contains(Vector2 p) => p.X >= X && p.Y >= Y && p.X < Right && p.Y < Bottom;
 
+    /// <summary>This rectangle with its sides moved out by these amounts.</summary>
+    public RectF Grown(float x, float y) => new(X - x, Y - y, Width + 2 * x, Height + 2 * y);
+
+    public RectF Grown(float by) => Grown(by, by);
+
     public RectF Intersect(RectF o)
     {
         float x = MathF.Max(X, o.X), y = MathF.Max(Y, o.Y);
@@ -73,6 +78,11 @@ public interface IRenderer
 {
     /// <summary>A packaged picture by identifier ("games/Game1", "ui/button.png"); null when there is none.</summary>
     ITexture? GetPicture(string pictureId);
+    /// <summary>
+    /// A packaged picture that is not on screen yet but near it (a terrain of the map the next scroll brings in):
+    /// where the renderer can, it gets the picture ready, so the frame that first shows it does not wait.
+    /// </summary>
+    void PictureNear(string pictureId) { }
     /// <summary>A texture from decoded RGBA pixels (downloaded pictures, web view frames).</summary>
     ITexture CreateTexture(int width, int height, byte[] rgba);
     void UpdateTexture(ITexture texture, byte[] rgba);

@@ -115,8 +115,7 @@ internal sealed class StillLayers
     }
 
     // The area a layer built for this part covers.
-    private static RectF Grown(RectF part) =>
-        new RectF(part.X - Margin, part.Y - Margin, part.Width + 2 * Margin, part.Height + 2 * Margin).Intersect(Screen);
+    private static RectF Grown(RectF part) => part.Grown(Margin).Intersect(Screen);
 
     private bool DrawnLastFrame(RectF part)
     {

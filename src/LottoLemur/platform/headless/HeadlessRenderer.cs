@@ -27,6 +27,11 @@ public sealed class HeadlessRenderer : IRenderer, IPictureCache
         return t;
     }
 
+    /// <summary>The packaged pictures the drawing said were near the screen, not yet on it.</summary>
+    public HashSet<string> NearPictures { get; } = new();
+
+    public void PictureNear(string pictureId) => NearPictures.Add(pictureId);
+
     /// <summary>Times a packaged picture was loaded (again after being let go).</summary>
     public int PictureLoads { get; private set; }
 

@@ -15,6 +15,17 @@ public sealed class PictureReleaseTests : IDisposable
         _t = new TestHost(registry: registry);
         _t.AddScreen("A", """{ "root": { "children": [ { "name": "Back", "picture": "a/back" }, { "name": "Logo", "picture": "shared/logo" } ] } }""");
         _t.AddScreen("B", """{ "root": { "children": [ { "name": "Map", "picture": "b/map" }, { "name": "Logo", "picture": "shared/logo" }, { "name": "Hidden", "picture": "b/hidden", "active": false } ] } }""");
+        _t.AddScreen("Map", """
+        { "root": { "children": [
+            { "name": "Strip", "size": [1280, 300], "clip": true, "children": [
+              { "name": "Content", "anchor": [0, 0.5], "pivot": [0, 0.5], "size": [3900, 300], "children": [
+                { "name": "Here", "anchor": [0, 0.5], "pivot": [0, 0.5], "size": [1000, 300], "picture": "map/here" },
+                { "name": "Next", "anchor": [0, 0.5], "pivot": [0, 0.5], "pos": [1300, 0], "size": [1000, 300], "picture": "map/next" },
+                { "name": "Far", "anchor": [0, 0.5], "pivot": [0, 0.5], "pos": [2600, 0], "size": [1000, 300], "picture": "map/far" } ] } ] },
+            { "name": "Window", "size": [200, 100], "pos": [0, 250], "clip": true, "children": [
+              { "name": "Outside", "size": [100, 100], "pos": [400, 0], "picture": "clip/outside" } ] }
+        ] } }
+        """);
         _t.AddScreen("C", """{ "components": ["Borrower"], "root": { "children": [ { "name": "Slot" } ] } }""");
     }
 
@@ -43,6 +54,22 @@ public sealed class PictureReleaseTests : IDisposable
         _t.Host.FindElement("Hidden").Active = true;
         _t.Host.RunFrames(1);
         Assert.Contains("b/hidden", _t.Renderer.LoadedPictures);
+    }
+
+    [Fact]
+    public void A_picture_out_of_sight_is_not_loaded_until_it_comes_into_view_and_is_got_ready_as_it_comes_near()
+    {
+        _t.Open("Map");
+        _t.Host.RunFrames(2);
+        // Off the screen, or on it but outside its clip: not loaded. Within half a screen of what shows: got ready.
+        Assert.Equal(new[] { "map/here" }, Loaded());
+        Assert.Equal(new[] { "clip/outside", "map/next" }, _t.Renderer.NearPictures.Order(StringComparer.Ordinal));
+
+        // The map scrolls a page: the next picture shows, the far one comes near.
+        _t.Host.FindElement("Content").Position = new System.Numerics.Vector2(-1300, 0);
+        _t.Host.RunFrames(1);
+        Assert.Equal(new[] { "map/here", "map/next" }, Loaded());
+        Assert.Contains("map/far", _t.Renderer.NearPictures);
     }
 
     [Fact]
