@@ -46,12 +46,8 @@ public sealed unsafe class FontRaster
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, size, GlyphPadding, 0);
         font.Recs = recs;
-        // Each glyph's own picture becomes its part of the atlas, as a font loaded whole keeps it.
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            Raylib.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
-        }
+        // The glyphs' own pictures are in the atlas now; drawing and measuring read the atlas and the rectangles.
+        ReleaseGlyphPictures(font);
         int atlasBytes = Raylib.GetPixelDataSize(atlas.Width, atlas.Height, atlas.Format);
         int channels = atlasBytes / (atlas.Width * atlas.Height);
         var levels = Mipmaps(new ReadOnlySpan<byte>(atlas.Data, atlasBytes), atlas.Width, atlas.Height, channels, out int count);
@@ -107,6 +103,25 @@ public sealed unsafe class FontRaster
         }
         return all;
     }
+
+    /// <summary>
+    /// Lets go of each glyph's own picture, which a font loaded whole keeps beside its atlas: a second copy of the
+    /// atlas in pieces, in the C heap, that drawing and measuring never read.
+    /// </summary>
+    public static void ReleaseGlyphPictures(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
+    }
+
+    /// <summary>The atlas's own pixels (its first level), as packed.</summary>
+    internal ReadOnlySpan<byte> AtlasPixels => _levels.AsSpan(0, Raylib.GetPixelDataSize(_width, _height, _format));
+
+    /// <summary>The atlas's pixel format.</summary>
+    internal PixelFormat AtlasFormat => _format;
 
     /// <summary>Levels of the atlas made ahead, the atlas included.</summary>
     internal int MipmapLevels => _levelCount;

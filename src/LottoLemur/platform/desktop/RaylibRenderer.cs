@@ -108,8 +108,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
 
     private SmoothShapes? _shapes;
 
-    private Font LoadFont(string asset, int[] codepoints) =>
-        Raylib.LoadFontEx(Path.Combine(_storage.AssetsPath, asset), FontBaseSize, codepoints, codepoints.Length);
+    private Font LoadFont(string asset, int[] codepoints)
+    {
+        var font = Raylib.LoadFontEx(Path.Combine(_storage.AssetsPath, asset), FontBaseSize, codepoints, codepoints.Length);
+        FontRaster.ReleaseGlyphPictures(font);
+        return font;
+    }
 
     private static Font Finish(Font font)
     {

@@ -28,10 +28,17 @@ public sealed unsafe class FontRasterTests
                 GlyphInfo a = whole.Glyphs[i], b = mine.Glyphs[i];
                 Assert.Equal((a.Value, a.OffsetX, a.OffsetY, a.AdvanceX), (b.Value, b.OffsetX, b.OffsetY, b.AdvanceX));
                 Assert.Equal(whole.Recs[i], mine.Recs[i]);
-                Assert.Equal((a.Image.Width, a.Image.Height, a.Image.Format), (b.Image.Width, b.Image.Height, b.Image.Format));
-                int bytes = Raylib.GetPixelDataSize(a.Image.Width, a.Image.Height, a.Image.Format);
-                Assert.True(new ReadOnlySpan<byte>(a.Image.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(b.Image.Data, bytes)),
-                    $"glyph {a.Value} differs");
+                // A whole load keeps each glyph's picture cut from its atlas; the atlas made ahead holds the same pixels there.
+                Assert.Equal(a.Image.Format, ahead.AtlasFormat);
+                Assert.True(b.Image.Data == null, $"glyph {a.Value} keeps its own picture");
+                int pixel = Raylib.GetPixelDataSize(1, 1, a.Image.Format), row = a.Image.Width * pixel;
+                var rec = mine.Recs[i];
+                for (int y = 0; y < a.Image.Height; y++)
+                {
+                    var expected = new ReadOnlySpan<byte>((byte*)a.Image.Data + y * row, row);
+                    var actual = ahead.AtlasPixels.Slice((((int)rec.Y + y) * ahead.AtlasSize.Width + (int)rec.X) * pixel, row);
+                    Assert.True(expected.SequenceEqual(actual), $"glyph {a.Value} differs in row {y}");
+                }
             }
         }
         finally
