@@ -153,16 +153,25 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
         }
     }
 
+    // Removing while enumerating is allowed, and allocates nothing (the large pictures are looked at every few seconds).
     public void KeepOnly(IReadOnlySet<string> pictureIds)
     {
-        foreach (var (id, texture) in _pictures.ToArray())
-        {
-            if (pictureIds.Contains(id)) continue;
-            _pictures.Remove(id);
-            if (texture == null) continue;
-            Raylib.UnloadTexture(texture.Texture);
-            texture.Released = true;
-        }
+        foreach (var (id, texture) in _pictures)
+            if (!pictureIds.Contains(id)) Release(id, texture);
+    }
+
+    public void ReleaseLarge(IReadOnlySet<ITexture> shown, int minBytes)
+    {
+        foreach (var (id, texture) in _pictures)
+            if (texture != null && !shown.Contains(texture) && (long)texture.Width * texture.Height * 4 >= minBytes) Release(id, texture);
+    }
+
+    private void Release(string id, RaylibTexture? texture)
+    {
+        _pictures.Remove(id);
+        if (texture == null) return;
+        Raylib.UnloadTexture(texture.Texture);
+        texture.Released = true;
     }
 
     // Downloaded pictures keep the managed decoder (PicturePixels): their bytes come from outside, and a fault in

@@ -35,6 +35,9 @@ internal sealed class FramePresenter
 
     public FrameRecord Record => _record;
 
+    /// <summary>Where the textures a recorded frame shows are noted, when set.</summary>
+    public HashSet<ITexture>? Shown { set => _drawer.Shown = value; }
+
     /// <summary>What the last frame did: nothing, some parts, or the whole screen.</summary>
     public FrameKind LastFrame { get; private set; }
 

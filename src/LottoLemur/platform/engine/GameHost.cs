@@ -62,6 +62,7 @@ public sealed class GameHost
     // The frame in which the pictures no tree names are let go: the one after a screen opens, once its components have started.
     private long _releasePicturesAt = -1;
     private readonly HashSet<string> _namedPictures = new(StringComparer.Ordinal);
+    private readonly UnshownPictures _unshown = new();
     private readonly List<Action> _pumps = new();
     private readonly ElementDrawer _drawer;
     private readonly FramePresenter? _presenter;
@@ -85,6 +86,11 @@ public sealed class GameHost
         Registry = services.Components ?? ComponentRegistry.FromAssembly(typeof(GameHost).Assembly);
         Layouts = new LayoutLoader(path => services.Storage.AssetExists(path) ? services.Storage.ReadAssetText(path) : null);
         _drawer = new ElementDrawer(services.Renderer);
+        if (services.Renderer is IPictureCache)
+        {
+            _drawer.Shown = _unshown.Shown;
+            if (_presenter != null) _presenter.Shown = _unshown.Shown;
+        }
         _pointer = new PointerDispatcher(this);
         if (services.Web != null) _pumps.Add(services.Web.Poll);
     }
@@ -389,10 +395,12 @@ public sealed class GameHost
             _presenter.Present(this, _changes.Changed, _wholeFrameRequested, AfterDraw);
             _changes.Clear();
             _wholeFrameRequested = false;
+            if (_presenter.LastFrame != FrameKind.Unchanged) FrameShown();
             return;
         }
         Layout();
         Draw();
+        FrameShown();
     }
 
     /// <summary>
@@ -406,6 +414,11 @@ public sealed class GameHost
         if (ScreenRoot != null) NamePictures(ScreenRoot);
         for (int i = 0; i < _persistentRoots.Count; i++) NamePictures(_persistentRoots[i]);
         cache.KeepOnly(_namedPictures);
+    }
+
+    private void FrameShown()
+    {
+        if (Services.Renderer is IPictureCache cache) _unshown.FrameShown(cache);
     }
 
     private void NamePictures(Element e)

@@ -14,13 +14,24 @@ public sealed class HeadlessRenderer : IRenderer, IPictureCache
     public int QuadsDrawn { get; private set; }
     public int TextsDrawn { get; private set; }
 
-    private sealed record Texture(int Width, int Height) : ITexture;
+    // A class, not a record: a texture is itself, whatever its size.
+    private sealed class Texture(int width, int height, string? pictureId) : ITexture
+    {
+        public int Width => width;
+        public int Height => height;
+        public string? PictureId => pictureId;
+        /// <summary>Let go: drawing it loads its picture again, as the window's renderer does.</summary>
+        public bool Released { get; set; }
+    }
+
+    /// <summary>The side in pixels of the pictures it loads from now on.</summary>
+    public int PictureSize { get; set; } = 64;
 
     public ITexture? GetPicture(string pictureId)
     {
         if (!_pictures.TryGetValue(pictureId, out var t))
         {
-            t = _pictureExists == null || _pictureExists(pictureId) ? new Texture(64, 64) : null;
+            t = _pictureExists == null || _pictureExists(pictureId) ? new Texture(PictureSize, PictureSize, pictureId) : null;
             PictureLoads++;
             _pictures[pictureId] = t;
         }
@@ -38,19 +49,36 @@ public sealed class HeadlessRenderer : IRenderer, IPictureCache
     /// <summary>The packaged pictures loaded and not let go.</summary>
     public IEnumerable<string> LoadedPictures => _pictures.Keys;
 
+    // Removing while enumerating is allowed, and allocates nothing (the large pictures are looked at every few seconds).
     public void KeepOnly(IReadOnlySet<string> pictureIds)
     {
-        foreach (var id in _pictures.Keys.ToArray())
-            if (!pictureIds.Contains(id)) _pictures.Remove(id);
+        foreach (var (id, t) in _pictures)
+            if (!pictureIds.Contains(id)) Release(id, t);
     }
 
-    public ITexture CreateTexture(int width, int height, byte[] rgba) => new Texture(width, height);
+    public void ReleaseLarge(IReadOnlySet<ITexture> shown, int minBytes)
+    {
+        foreach (var (id, t) in _pictures)
+            if (t != null && !shown.Contains(t) && t.Width * t.Height * 4 >= minBytes) Release(id, t);
+    }
+
+    private void Release(string id, ITexture? texture)
+    {
+        _pictures.Remove(id);
+        if (texture is Texture t) t.Released = true;
+    }
+
+    public ITexture CreateTexture(int width, int height, byte[] rgba) => new Texture(width, height, null);
     public void UpdateTexture(ITexture texture, byte[] rgba) { }
     public void ReleaseTexture(ITexture texture) { }
     public void BeginFrame(Color4 clear) { QuadsDrawn = 0; TextsDrawn = 0; }
     public void EndFrame() { }
 
-    public void DrawQuad(ITexture? texture, RectF source, Vector2 position, Vector2 size, Vector2 origin, float rotation, Color4 tint, float roundness) => QuadsDrawn++;
+    public void DrawQuad(ITexture? texture, RectF source, Vector2 position, Vector2 size, Vector2 origin, float rotation, Color4 tint, float roundness)
+    {
+        if (texture is Texture { Released: true, PictureId: { } id }) GetPicture(id);
+        QuadsDrawn++;
+    }
     public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color4 color) => QuadsDrawn++;
     public void DrawOutline(Vector2 position, Vector2 size, Vector2 origin, float roundness, float thickness, Color4 color) { }
     public void DrawText(string text, FontWeight weight, float fontSize, Vector2 position, Vector2 origin, float rotation, Color4 color) => TextsDrawn++;

@@ -3,7 +3,7 @@ using LottoLemur.Tests.TestSupport;
 
 namespace LottoLemur.Tests.Platform.Engine;
 
-/// <summary>When a screen closes, its pictures' textures go, but those the open trees still name.</summary>
+/// <summary>When a screen closes, its pictures' textures go, but those the open trees still name; large ones no frame shows go too.</summary>
 public sealed class PictureReleaseTests : IDisposable
 {
     private readonly TestHost _t;
@@ -24,6 +24,13 @@ public sealed class PictureReleaseTests : IDisposable
                 { "name": "Far", "anchor": [0, 0.5], "pivot": [0, 0.5], "pos": [2600, 0], "size": [1000, 300], "picture": "map/far" } ] } ] },
             { "name": "Window", "size": [200, 100], "pos": [0, 250], "clip": true, "children": [
               { "name": "Outside", "size": [100, 100], "pos": [400, 0], "picture": "clip/outside" } ] }
+        ] } }
+        """);
+        _t.AddScreen("PopUp", """
+        { "root": { "children": [
+            { "name": "Back", "picture": "lobby/back" },
+            { "name": "Light", "picture": "popup/light_on" },
+            { "name": "Window", "picture": "popup/rays", "children": [ { "name": "Icon", "picture": "popup/icon" } ] }
         ] } }
         """);
         _t.AddScreen("C", """{ "components": ["Borrower"], "root": { "children": [ { "name": "Slot" } ] } }""");
@@ -70,6 +77,34 @@ public sealed class PictureReleaseTests : IDisposable
         _t.Host.RunFrames(1);
         Assert.Equal(new[] { "map/here", "map/next" }, Loaded());
         Assert.Contains("map/far", _t.Renderer.NearPictures);
+    }
+
+    [Theory]
+    [InlineData(1024, true)] // 4 MiB of pixels
+    [InlineData(256, false)] // 256 KiB: decoding it again would cost more than it holds
+    public void A_large_picture_no_frame_shows_for_a_while_goes_and_loads_again_when_shown(int side, bool goes)
+    {
+        _t.Renderer.PictureSize = side;
+        _t.Open("PopUp");
+        _t.Host.RunFrames(2);
+        var popUp = _t.Host.FindElement("Window");
+        var light = _t.Host.FindElement("Light");
+        popUp.Active = false;
+        // Unshown through one whole count, a large picture goes. A light that blinks between two sprites shows each
+        // within the count: neither goes.
+        for (int i = 0; i < 2 * UnshownPictures.Frames + 10; i++)
+        {
+            if (i % 30 == 0) light.Picture = light.Picture == "popup/light_on" ? "popup/light_off" : "popup/light_on";
+            _t.Host.Frame();
+        }
+        Assert.Equal(goes ? new[] { "lobby/back", "popup/light_off", "popup/light_on" } : new[] { "lobby/back", "popup/icon", "popup/light_off", "popup/light_on", "popup/rays" },
+            Loaded());
+
+        int loads = _t.Renderer.PictureLoads;
+        popUp.Active = true;
+        _t.Host.RunFrames(1);
+        Assert.Contains("popup/rays", _t.Renderer.LoadedPictures);
+        Assert.Equal(loads + (goes ? 2 : 0), _t.Renderer.PictureLoads);
     }
 
     [Fact]
