@@ -183,7 +183,7 @@ public static class LobbyBench
         public readonly List<Call> Calls = new();
 
         public ITexture? GetPicture(string pictureId) => inner.GetPicture(pictureId);
-        public void PictureNear(string pictureId) => inner.PictureNear(pictureId);
+        public void PrepareAhead(string pictureId) => inner.PrepareAhead(pictureId);
         public ITexture CreateTexture(int width, int height, byte[] rgba) => inner.CreateTexture(width, height, rgba);
         public void UpdateTexture(ITexture texture, byte[] rgba) => inner.UpdateTexture(texture, rgba);
         public void ReleaseTexture(ITexture texture) => inner.ReleaseTexture(texture);

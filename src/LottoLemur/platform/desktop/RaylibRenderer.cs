@@ -136,7 +136,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
         return texture;
     }
 
-    public void PictureNear(string pictureId)
+    public void PrepareAhead(string pictureId)
     {
         if (!_pictures.ContainsKey(pictureId)) Decoder.DecodeAhead(pictureId);
     }

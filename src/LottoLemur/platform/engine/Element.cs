@@ -248,6 +248,9 @@ public sealed class Element
         _textureFromPicture = true;
     }
 
+    /// <summary>Whether the drawer is to look <see cref="Picture"/> up: never looked up, or its texture let go since.</summary>
+    internal bool PictureToLookUp => _picture != null && (_pictureTexture == null ? !_textureFromPicture : _textureFromPicture && _pictureTexture.Released);
+
     /// <summary>Rounded corners as a fraction of the shorter side (0..1) for plain-colour rectangles.</summary>
     public float Roundness { get => _roundness; set => Tracked.Set(ref _roundness, value, this); }
     public Color4? Outline { get => _outline; set => Tracked.Set(ref _outline, value, this); }

@@ -27,10 +27,16 @@ public sealed class ElementDrawer
     // What the screen and the clips around the element being drawn leave visible (design units).
     private readonly Stack<RectF> _visible = new();
 
+    // The tree being drawn, and whether its pictures to look up were all asked for ahead in this drawing.
+    private Element? _root;
+    private bool _askedAhead;
+
     public void Draw(Element root, float parentAlpha = 1f)
     {
         _visible.Clear();
         _visible.Push(Screen);
+        _root = root;
+        _askedAhead = false;
         DrawElement(root, parentAlpha);
     }
 
@@ -82,14 +88,20 @@ public sealed class ElementDrawer
         var bounds = ElementLayout.DesignBounds(e).Grown(OutlineReach);
         if (!bounds.Overlaps(_visible.Peek()))
         {
-            if (e.PictureTexture == null && e.Picture != null && bounds.Overlaps(Near(_visible.Peek()))) _renderer.PictureNear(e.Picture);
+            if (e.PictureToLookUp && bounds.Overlaps(Near(_visible.Peek()))) _renderer.PrepareAhead(e.Picture!);
             return;
         }
 
         var texture = e.PictureTexture;
-        if (texture == null && e.Picture != null)
+        if (e.PictureToLookUp)
         {
-            texture = _renderer.GetPicture(e.Picture);
+            // A frame that shows several pictures first (a pop-up opening) has them all decoded at once, not one by one.
+            if (!_askedAhead)
+            {
+                _askedAhead = true;
+                AskAhead(_root!);
+            }
+            texture = _renderer.GetPicture(e.Picture!);
             e.ResolvePicture(texture);
         }
 
@@ -130,6 +142,15 @@ public sealed class ElementDrawer
         if (e.Outline is { } outline)
             _renderer.DrawOutline(position, size, origin, e.Roundness, 2f, outline.WithAlpha(outline.Alpha * parentAlpha));
         QuadsDrawn++;
+    }
+
+    // Every picture to look up that this tree shows on the screen, asked for ahead.
+    private void AskAhead(Element e)
+    {
+        if (!e.Active || e.GroupAlpha <= 0) return;
+        if (e.HasImage && e.PictureToLookUp && ElementLayout.DesignBounds(e).Overlaps(Screen)) _renderer.PrepareAhead(e.Picture!);
+        var children = e.Children;
+        for (int i = 0; i < children.Count; i++) AskAhead(children[i]);
     }
 
     // An outline is drawn just outside its element's rectangle.

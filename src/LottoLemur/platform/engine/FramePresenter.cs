@@ -145,7 +145,7 @@ internal sealed class HostRenderer : IRenderer
     public IRenderer Inner => _inner;
 
     public ITexture? GetPicture(string pictureId) => _inner.GetPicture(pictureId);
-    public void PictureNear(string pictureId) => _inner.PictureNear(pictureId);
+    public void PrepareAhead(string pictureId) => _inner.PrepareAhead(pictureId);
     public ITexture CreateTexture(int width, int height, byte[] rgba) => _inner.CreateTexture(width, height, rgba);
 
     public void UpdateTexture(ITexture texture, byte[] rgba)

@@ -357,7 +357,7 @@ public sealed class FrameRecord : IRenderer
     // ---- IRenderer: pictures and measures go to the target, drawing is written down ----
 
     public ITexture? GetPicture(string pictureId) => _target.GetPicture(pictureId);
-    public void PictureNear(string pictureId) => _target.PictureNear(pictureId);
+    public void PrepareAhead(string pictureId) => _target.PrepareAhead(pictureId);
     public ITexture CreateTexture(int width, int height, byte[] rgba) => _target.CreateTexture(width, height, rgba);
     public void UpdateTexture(ITexture texture, byte[] rgba) => _target.UpdateTexture(texture, rgba);
     public void ReleaseTexture(ITexture texture) => _target.ReleaseTexture(texture);

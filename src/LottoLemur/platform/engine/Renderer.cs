@@ -8,6 +8,8 @@ public interface ITexture
     int Height { get; }
     /// <summary>Every pixel fully opaque: a quad of it, untinted by alpha, hides what is under it.</summary>
     bool Opaque => false;
+    /// <summary>A packaged picture's texture the renderer let go: the picture is to be looked up again.</summary>
+    bool Released => false;
 }
 
 public readonly record struct RectF(float X, float Y, float Width, float Height)
@@ -82,10 +84,11 @@ public interface IRenderer
     /// <summary>A packaged picture by identifier ("games/Game1", "ui/button.png"); null when there is none.</summary>
     ITexture? GetPicture(string pictureId);
     /// <summary>
-    /// A packaged picture that is not on screen yet but near it (a terrain of the map the next scroll brings in):
-    /// where the renderer can, it gets the picture ready, so the frame that first shows it does not wait.
+    /// A packaged picture about to be drawn: near the screen (a terrain of the map the next scroll brings in), or one
+    /// of several a frame shows first (a pop-up's). Where the renderer can, it gets the picture ready meanwhile, so the
+    /// frame that draws it waits less.
     /// </summary>
-    void PictureNear(string pictureId) { }
+    void PrepareAhead(string pictureId) { }
     /// <summary>A texture from decoded RGBA pixels (downloaded pictures, web view frames).</summary>
     ITexture CreateTexture(int width, int height, byte[] rgba);
     void UpdateTexture(ITexture texture, byte[] rgba);

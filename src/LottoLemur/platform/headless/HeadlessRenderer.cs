@@ -38,10 +38,10 @@ public sealed class HeadlessRenderer : IRenderer, IPictureCache
         return t;
     }
 
-    /// <summary>The packaged pictures the drawing said were near the screen, not yet on it.</summary>
-    public HashSet<string> NearPictures { get; } = new();
+    /// <summary>The packaged pictures the drawing asked to have ready ahead.</summary>
+    public HashSet<string> PreparedAhead { get; } = new();
 
-    public void PictureNear(string pictureId) => NearPictures.Add(pictureId);
+    public void PrepareAhead(string pictureId) => PreparedAhead.Add(pictureId);
 
     /// <summary>Times a packaged picture was loaded (again after being let go).</summary>
     public int PictureLoads { get; private set; }

@@ -70,13 +70,15 @@ public sealed class PictureReleaseTests : IDisposable
         _t.Host.RunFrames(2);
         // Off the screen, or on it but outside its clip: not loaded. Within half a screen of what shows: got ready.
         Assert.Equal(new[] { "map/here" }, Loaded());
-        Assert.Equal(new[] { "clip/outside", "map/next" }, _t.Renderer.NearPictures.Order(StringComparer.Ordinal));
+        Assert.Contains("map/next", _t.Renderer.PreparedAhead);
+        Assert.Contains("clip/outside", _t.Renderer.PreparedAhead);
+        Assert.DoesNotContain("map/far", _t.Renderer.PreparedAhead);
 
         // The map scrolls a page: the next picture shows, the far one comes near.
         _t.Host.FindElement("Content").Position = new System.Numerics.Vector2(-1300, 0);
         _t.Host.RunFrames(1);
         Assert.Equal(new[] { "map/here", "map/next" }, Loaded());
-        Assert.Contains("map/far", _t.Renderer.NearPictures);
+        Assert.Contains("map/far", _t.Renderer.PreparedAhead);
     }
 
     [Theory]
@@ -101,10 +103,13 @@ public sealed class PictureReleaseTests : IDisposable
             Loaded());
 
         int loads = _t.Renderer.PictureLoads;
+        _t.Renderer.PreparedAhead.Clear();
         popUp.Active = true;
         _t.Host.RunFrames(1);
         Assert.Contains("popup/rays", _t.Renderer.LoadedPictures);
         Assert.Equal(loads + (goes ? 2 : 0), _t.Renderer.PictureLoads);
+        // The pop-up's pictures that went were asked for together, to be decoded at once rather than one by one.
+        Assert.Equal(goes ? new[] { "popup/icon", "popup/rays" } : Array.Empty<string>(), _t.Renderer.PreparedAhead.Order(StringComparer.Ordinal));
     }
 
     [Fact]
