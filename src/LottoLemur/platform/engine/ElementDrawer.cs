@@ -17,9 +17,6 @@ public sealed class ElementDrawer
 
     public int QuadsDrawn { get; private set; }
 
-    /// <summary>Where the textures drawn are noted, when set.</summary>
-    public HashSet<ITexture>? Shown { get; set; }
-
     public void BeginFrame() => QuadsDrawn = 0;
 
     private static readonly RectF Screen = new(0, 0, ElementLayout.DesignSize.X, ElementLayout.DesignSize.Y);
@@ -137,7 +134,6 @@ public sealed class ElementDrawer
             }
         }
 
-        if (texture != null) Shown?.Add(texture);
         _renderer.DrawQuad(texture, source, position, size, origin, -e.WorldRotation, tint, e.Roundness);
         if (e.Outline is { } outline)
             _renderer.DrawOutline(position, size, origin, e.Roundness, 2f, outline.WithAlpha(outline.Alpha * parentAlpha));

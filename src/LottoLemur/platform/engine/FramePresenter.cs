@@ -35,9 +35,6 @@ internal sealed class FramePresenter
 
     public FrameRecord Record => _record;
 
-    /// <summary>Where the textures a recorded frame shows are noted, when set.</summary>
-    public HashSet<ITexture>? Shown { set => _drawer.Shown = value; }
-
     /// <summary>What the last frame did: nothing, some parts, or the whole screen.</summary>
     public FrameKind LastFrame { get; private set; }
 
@@ -144,6 +141,9 @@ internal sealed class HostRenderer : IRenderer
 
     public IRenderer Inner => _inner;
 
+    /// <summary>Where the textures of the quads drawn through it are noted, when set (frames drawn whole, without a record).</summary>
+    public HashSet<ITexture>? Shown { get; set; }
+
     public ITexture? GetPicture(string pictureId) => _inner.GetPicture(pictureId);
     public void PrepareAhead(string pictureId) => _inner.PrepareAhead(pictureId);
     public ITexture CreateTexture(int width, int height, byte[] rgba) => _inner.CreateTexture(width, height, rgba);
@@ -162,8 +162,11 @@ internal sealed class HostRenderer : IRenderer
 
     public void BeginFrame(Color4 clear) => _inner.BeginFrame(clear);
     public void EndFrame() => _inner.EndFrame();
-    public void DrawQuad(ITexture? texture, RectF source, Vector2 position, Vector2 size, Vector2 origin, float rotation, Color4 tint, float roundness) =>
+    public void DrawQuad(ITexture? texture, RectF source, Vector2 position, Vector2 size, Vector2 origin, float rotation, Color4 tint, float roundness)
+    {
+        if (texture != null) Shown?.Add(texture);
         _inner.DrawQuad(texture, source, position, size, origin, rotation, tint, roundness);
+    }
     public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color4 color) =>
         _inner.DrawRing(center, innerRadius, outerRadius, startAngle, endAngle, color);
     public void DrawOutline(Vector2 position, Vector2 size, Vector2 origin, float roundness, float thickness, Color4 color) =>

@@ -374,8 +374,12 @@ public sealed class FrameRecord : IRenderer
         return size;
     }
 
+    /// <summary>Where the textures of the quads recorded are noted, when set.</summary>
+    public HashSet<ITexture>? Shown { get; set; }
+
     public void DrawQuad(ITexture? texture, RectF source, Vector2 position, Vector2 size, Vector2 origin, float rotation, Color4 tint, float roundness)
     {
+        if (texture != null) Shown?.Add(texture);
         Add(new Command
         {
             Kind = Kind.Quad, Texture = texture, TextureVersion = texture == null ? 0 : _textureVersions.GetValueOrDefault(texture),

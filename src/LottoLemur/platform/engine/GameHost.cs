@@ -79,17 +79,20 @@ public sealed class GameHost
         Clock = services.Clock;
         // A screen that keeps its picture gets only the frames that change it; any other renderer draws every frame.
         if (services.Renderer is IRetainedRenderer retained) _presenter = new FramePresenter(services.Renderer, retained);
-        Renderer = new HostRenderer(services.Renderer, () => _presenter?.Record);
+        var renderer = new HostRenderer(services.Renderer, () => _presenter?.Record);
+        Renderer = renderer;
         Tasks = new TaskRunner(Clock, services.Log);
         _resolver = new CollaboratorResolver(this);
         Tweens = new Tweens(Clock);
         Registry = services.Components ?? ComponentRegistry.FromAssembly(typeof(GameHost).Assembly);
         Layouts = new LayoutLoader(path => services.Storage.AssetExists(path) ? services.Storage.ReadAssetText(path) : null);
-        _drawer = new ElementDrawer(services.Renderer);
+        // Drawn through the host's renderer, which notes the textures a frame shows (the overlays' too), as the
+        // frame record does where frames are recorded.
+        _drawer = new ElementDrawer(renderer);
         if (services.Renderer is IPictureCache)
         {
-            _drawer.Shown = _unshown.Shown;
-            if (_presenter != null) _presenter.Shown = _unshown.Shown;
+            renderer.Shown = _unshown.Shown;
+            if (_presenter != null) _presenter.Record.Shown = _unshown.Shown;
         }
         _pointer = new PointerDispatcher(this);
         if (services.Web != null) _pumps.Add(services.Web.Poll);

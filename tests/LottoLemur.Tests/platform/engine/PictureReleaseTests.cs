@@ -113,6 +113,20 @@ public sealed class PictureReleaseTests : IDisposable
     }
 
     [Fact]
+    public void A_large_picture_an_overlay_draws_itself_is_shown_and_stays()
+    {
+        _t.Renderer.PictureSize = 1024;
+        _t.Open("PopUp");
+        _t.Host.AfterDraw += r => r.DrawQuad(r.GetPicture("overlay/banner"), new RectF(0, 0, 1024, 1024), System.Numerics.Vector2.Zero,
+            new System.Numerics.Vector2(100, 100), System.Numerics.Vector2.Zero, 0, Color4.White, 0);
+        _t.Host.RunFrames(2);
+        int loads = _t.Renderer.PictureLoads;
+        _t.Host.RunFrames(2 * UnshownPictures.Frames + 10);
+        Assert.Contains("overlay/banner", _t.Renderer.LoadedPictures);
+        Assert.Equal(loads, _t.Renderer.PictureLoads);
+    }
+
+    [Fact]
     public void A_picture_the_new_screen_sets_when_it_starts_is_kept_not_loaded_again()
     {
         _t.Open("A");
