@@ -81,7 +81,8 @@ public sealed class ElementDrawer
         }
 
         // Nothing wholly out of sight is drawn, and its picture is not loaded: the map's far terrains wait until
-        // they come near, and are got ready then.
+        // they come near, and are got ready then. (Getting one ready only once the map moves would keep the next
+        // terrain out of memory, but a page's slide brings it in at its first frame, which then waits for it.)
         var bounds = ElementLayout.DesignBounds(e).Grown(OutlineReach);
         if (!bounds.Overlaps(_visible.Peek()))
         {
@@ -96,7 +97,7 @@ public sealed class ElementDrawer
             if (!_askedAhead)
             {
                 _askedAhead = true;
-                AskAhead(_root!);
+                AskAhead(_root!, Screen);
             }
             texture = _renderer.GetPicture(e.Picture!);
             e.ResolvePicture(texture);
@@ -140,13 +141,15 @@ public sealed class ElementDrawer
         QuadsDrawn++;
     }
 
-    // Every picture to look up that this tree shows on the screen, asked for ahead.
-    private void AskAhead(Element e)
+    // Every picture to look up that this tree shows (on the screen, inside its clips), asked for ahead.
+    private void AskAhead(Element e, RectF visible)
     {
         if (!e.Active || e.GroupAlpha <= 0) return;
-        if (e.HasImage && e.PictureToLookUp && ElementLayout.DesignBounds(e).Overlaps(Screen)) _renderer.PrepareAhead(e.Picture!);
+        if (e.HasImage && e.PictureToLookUp && ElementLayout.DesignBounds(e).Grown(OutlineReach).Overlaps(visible)) _renderer.PrepareAhead(e.Picture!);
         var children = e.Children;
-        for (int i = 0; i < children.Count; i++) AskAhead(children[i]);
+        if (children.Count == 0) return;
+        if (e.Clip) visible = visible.Intersect(ElementLayout.DesignBounds(e));
+        for (int i = 0; i < children.Count; i++) AskAhead(children[i], visible);
     }
 
     // An outline is drawn just outside its element's rectangle.
