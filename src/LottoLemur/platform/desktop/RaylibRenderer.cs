@@ -160,10 +160,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
             if (!pictureIds.Contains(id)) Release(id, texture);
     }
 
-    public void ReleaseLarge(IReadOnlySet<ITexture> shown, int minBytes)
+    public void ReleaseWhere(Func<ITexture, bool> unwanted)
     {
         foreach (var (id, texture) in _pictures)
-            if (texture != null && !shown.Contains(texture) && (long)texture.Width * texture.Height * 4 >= minBytes) Release(id, texture);
+            if (texture != null && unwanted(texture)) Release(id, texture);
     }
 
     private void Release(string id, RaylibTexture? texture)

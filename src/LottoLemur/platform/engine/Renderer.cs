@@ -71,8 +71,8 @@ public interface IPictureCache
     /// <summary>Releases every loaded picture but these (identifiers as elements name them); a released one loads again when asked for.</summary>
     void KeepOnly(IReadOnlySet<string> pictureIds);
 
-    /// <summary>Releases the loaded pictures of at least this many bytes of pixels that are not among these textures.</summary>
-    void ReleaseLarge(IReadOnlySet<ITexture> shown, int minBytes);
+    /// <summary>Releases the loaded pictures whose textures the test picks; a released one loads again when asked for.</summary>
+    void ReleaseWhere(Func<ITexture, bool> unwanted);
 }
 
 /// <summary>

@@ -56,10 +56,10 @@ public sealed class HeadlessRenderer : IRenderer, IPictureCache
             if (!pictureIds.Contains(id)) Release(id, t);
     }
 
-    public void ReleaseLarge(IReadOnlySet<ITexture> shown, int minBytes)
+    public void ReleaseWhere(Func<ITexture, bool> unwanted)
     {
         foreach (var (id, t) in _pictures)
-            if (t != null && !shown.Contains(t) && t.Width * t.Height * 4 >= minBytes) Release(id, t);
+            if (t != null && unwanted(t)) Release(id, t);
     }
 
     private void Release(string id, ITexture? texture)
