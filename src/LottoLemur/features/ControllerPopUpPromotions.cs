@@ -42,6 +42,8 @@ public class ControllerPopUpPromotions : ClientComponent, LottoLemur.Lobby.IProm
     [Resolved(Optional = true)] public Purchaser? purchaser;
 
     private readonly List<ITexture> _pictures = new();
+    // The pictures the pop-up shows; every opening fetches its own, so a closed pop-up holds none.
+    private (ITexture? First, ITexture? Second) _shown;
     private IDisposable? _notices;
 
     public override void Awake() => timeAway = new TimeAway(Host.Services.WallClock.GetUtcNow().UtcDateTime);
@@ -118,6 +120,7 @@ public class ControllerPopUpPromotions : ClientComponent, LottoLemur.Lobby.IProm
     {
         webView?.showWebView();
         view.hidePopUp();
+        releaseShownPictures();
     }
 
     public void nextPromotion()
@@ -171,6 +174,7 @@ public class ControllerPopUpPromotions : ClientComponent, LottoLemur.Lobby.IProm
         if (CountDownOf(promotion) != null) view.setPromotionWithCounter(combined, s1, s2);
         else view.setPromotionWithOutCounter(combined, s1, s2);
         KeepOnly(s1, s2);
+        _shown = (s1, s2);
         showPromotions();
         loading?.hideLoading();
     }
@@ -219,6 +223,20 @@ public class ControllerPopUpPromotions : ClientComponent, LottoLemur.Lobby.IProm
         }
     }
 
+    // A picture still being fetched for an opening is not among those shown, and stays.
+    private void releaseShownPictures()
+    {
+        var (first, second) = _shown;
+        _shown = default;
+        if (first == null && second == null) return;
+        view.clearPictures();
+        foreach (var t in new[] { first, second })
+        {
+            if (t == null || !_pictures.Remove(t)) continue;
+            Host.Renderer.ReleaseTexture(t);
+        }
+    }
+
     private static bool IsTrue(string? text) => string.Equals(text?.Trim(), "true", StringComparison.OrdinalIgnoreCase);
 
     private static long? CountDownOf(ParserGameInformation.Promotion? promotion) =>
@@ -263,6 +281,7 @@ public class ControllerPopUpPromotions : ClientComponent, LottoLemur.Lobby.IProm
     public void promotionEnd()
     {
         view.hidePopUp();
+        releaseShownPictures();
         view.effectButton = false;
         view.setButtonsPromo(false);
         countdown.Zero();

@@ -182,6 +182,17 @@ public class ViewPopUpPromotions : ClientComponent
         Arrange(layout);
     }
 
+    /// <summary>Both layouts show no picture (the pictures they showed are let go).</summary>
+    public void clearPictures()
+    {
+        Init();
+        foreach (var layout in Layouts())
+        {
+            SetPicture(layout, "ImagePromotion1", null);
+            SetPicture(layout, "ImagePromotion2", null);
+        }
+    }
+
     /// <summary>The first offer's picture and buy button; true when there is a second offer, else the buy button stands alone.</summary>
     private static bool ShowFirst(Element layout, ITexture? s1, ITexture? s2, Vector2 singleBuyPosition)
     {

@@ -134,6 +134,29 @@ public sealed partial class PromotionTests
     }
 
     [Fact]
+    public void A_closed_pop_up_holds_no_picture_and_opening_it_again_fetches_its_own()
+    {
+        using var store = Lobby(new StoreDocs());
+        store.Host.RunFrames(5);
+        var first = store.E("PromotionWithCounter/ImagePromotion1").PictureTexture!;
+        var second = store.E("PromotionWithCounter/ImagePromotion2").PictureTexture!;
+        Assert.False(first.Released || second.Released);
+
+        store.Click("ButtonClosePromotions");
+        Assert.True(first.Released && second.Released);
+        Assert.Null(store.E("PromotionWithCounter/ImagePromotion1").PictureTexture);
+        Assert.Null(store.E("PromotionWithCounter/ImagePromotion2").PictureTexture);
+
+        store.Click("ButtonPromo");
+        store.Host.RunFrames(10);
+        Assert.True(store.Shown("CanvasPopUpPromotions"));
+        var again = store.E("PromotionWithCounter/ImagePromotion1").PictureTexture!;
+        Assert.NotSame(first, again);
+        Assert.False(again.Released);
+        Assert.Equal(4, store.Web.Sent.Count(r => r.Url.StartsWith("http://content.test/promotions/", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void The_pop_up_opens_once_its_pictures_decoded_away_from_the_frame_are_there()
     {
         var workers = new HeldWorkers();

@@ -70,7 +70,12 @@ public sealed class HeadlessRenderer : IRenderer, IPictureCache
 
     public ITexture CreateTexture(int width, int height, byte[] rgba) => new Texture(width, height, null);
     public void UpdateTexture(ITexture texture, byte[] rgba) { }
-    public void ReleaseTexture(ITexture texture) { }
+
+    // A texture made from pixels is gone once let go; a packaged picture stays with the cache.
+    public void ReleaseTexture(ITexture texture)
+    {
+        if (texture is Texture { PictureId: null } t) t.Released = true;
+    }
     public void BeginFrame(Color4 clear) { QuadsDrawn = 0; TextsDrawn = 0; }
     public void EndFrame() { }
 
