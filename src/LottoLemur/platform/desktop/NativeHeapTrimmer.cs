@@ -2,9 +2,9 @@ namespace LottoLemur.Platform.Desktop;
 
 /// <summary>
 /// Gives memory back while the client runs. Once the first lobby has settled, start-up's memory goes (the managed
-/// heap compacted, the C heap trimmed); after that the C heap is looked at every few seconds and trimmed when
-/// enough was freed since: the driver compiles shaders for each new kind of drawing, and a pop-up's pictures are
-/// decoded and dropped, and glibc keeps the pages they freed.
+/// heap compacted, the C heap trimmed, the shader compiler's code let go); after that the C heap is looked at every
+/// few seconds and trimmed when enough was freed since: the driver compiles shaders for each new kind of drawing, and
+/// a pop-up's pictures are decoded and dropped, and glibc keeps the pages they freed.
 /// </summary>
 internal sealed class NativeHeapTrimmer : IDisposable
 {
@@ -43,6 +43,8 @@ internal sealed class NativeHeapTrimmer : IDisposable
             if (_disposed) return;
             if (_policy == null)
             {
+                // First: what reading the mappings allocates goes with start-up's garbage.
+                ShaderCompilerPages.Release();
                 NativeHeap.GiveBackStartup();
                 if (NativeHeap.FreeBytes() is { } free) _policy = new HeapTrimPolicy(Threshold, free);
                 else _timer.Change(Timeout.Infinite, Timeout.Infinite);
@@ -50,6 +52,8 @@ internal sealed class NativeHeapTrimmer : IDisposable
             }
             if (NativeHeap.FreeBytes() is not { } now || !_policy.ShouldTrim(now)) return;
             NativeHeap.Trim();
+            // What frees that much is mostly the compiler's work on new shaders: its code goes with its memory.
+            ShaderCompilerPages.Release();
             _policy.Trimmed(NativeHeap.FreeBytes() ?? now);
         }
     }
