@@ -83,7 +83,7 @@ public sealed class ElementDrawer
         // Nothing wholly out of sight is drawn, and its picture is not loaded: the map's far terrains wait until
         // they come near, and are got ready then. (Getting one ready only once the map moves would keep the next
         // terrain out of memory, but a page's slide brings it in at its first frame, which then waits for it.)
-        var bounds = ElementLayout.DesignBounds(e).Grown(OutlineReach);
+        var bounds = DrawnBounds(e);
         if (!bounds.Overlaps(_visible.Peek()))
         {
             if (e.PictureToLookUp && bounds.Overlaps(Near(_visible.Peek()))) _renderer.PrepareAhead(e.Picture!);
@@ -145,14 +145,16 @@ public sealed class ElementDrawer
     private void AskAhead(Element e, RectF visible)
     {
         if (!e.Active || e.GroupAlpha <= 0) return;
-        if (e.HasImage && e.PictureToLookUp && ElementLayout.DesignBounds(e).Grown(OutlineReach).Overlaps(visible)) _renderer.PrepareAhead(e.Picture!);
+        if (e.HasImage && e.PictureToLookUp && DrawnBounds(e).Overlaps(visible)) _renderer.PrepareAhead(e.Picture!);
         var children = e.Children;
         if (children.Count == 0) return;
         if (e.Clip) visible = visible.Intersect(ElementLayout.DesignBounds(e));
         for (int i = 0; i < children.Count; i++) AskAhead(children[i], visible);
     }
 
-    // An outline is drawn just outside its element's rectangle.
+    // What an element's image may cover: its rectangle, and the outline drawn just outside it.
+    private static RectF DrawnBounds(Element e) => ElementLayout.DesignBounds(e).Grown(OutlineReach);
+
     private const float OutlineReach = 2f;
 
     /// <summary>Half a screen around what is visible: a scroll or a page's slide brings it in within a few frames.</summary>
