@@ -273,45 +273,72 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
         public RenderTexture2D Target;
         public (int X, int Y, int W, int H) Rect;
         public Letterbox Letterbox;
+        // With a fade: both pictures' pixels as the driver stores them (rows from the bottom), and their mix.
+        public byte[]? Still, Faded, Mixing;
+        public Texture2D Mixed;
     }
 
     private readonly Dictionary<int, KeptLayer> _layers = new();
     private int _nextLayer = 1;
     private KeptLayer? _drawingLayer;
+    private RenderTexture2D? _fadeTarget;
     private (int X, int Y, int W, int H) _partBeforeLayer;
+
+    // Colour only: a layer holds pixels and nothing is depth-tested.
+    private static RenderTexture2D LayerTarget(int width, int height)
+    {
+        uint texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint frameBuffer = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(frameBuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        return new RenderTexture2D
+        {
+            Id = frameBuffer,
+            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
 
     public int BeginLayer(RectF area, bool background)
     {
         var rect = WindowRect(area);
-        // Colour only: a layer holds pixels and nothing is depth-tested.
-        uint texture = Rlgl.LoadTexture(null, rect.W, rect.H, PixelFormat.UncompressedR8G8B8A8, 1);
-        uint frameBuffer = Rlgl.LoadFramebuffer();
-        Rlgl.FramebufferAttach(frameBuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        var layer = new KeptLayer
-        {
-            Target = new RenderTexture2D
-            {
-                Id = frameBuffer,
-                Texture = new Texture2D { Id = texture, Width = rect.W, Height = rect.H, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-            },
-            Rect = rect,
-            Letterbox = Letterbox,
-        };
+        var layer = new KeptLayer { Target = LayerTarget(rect.W, rect.H), Rect = rect, Letterbox = Letterbox };
         int id = _nextLayer++;
         _layers[id] = layer;
-
-        Raylib.EndScissorMode();
-        Raylib.EndMode2D();
-        Raylib.BeginTextureMode(layer.Target);
+        DrawInto(layer, layer.Target);
         Raylib.ClearBackground(Color.Black);
-        Raylib.BeginMode2D(Camera(new Vector2(rect.X, rect.Y)));
-        _drawingLayer = layer;
-        _partBeforeLayer = _part;
-        _part = rect;
-        _clips.Clear();
-        SetClip(new RectF(0, 0, 1280, 720));
+        StartLayerDrawing(layer);
         if (background) DrawBackground();
         return id;
+    }
+
+    public void BeginFade(int layer)
+    {
+        var l = _layers[layer];
+        var target = LayerTarget(l.Rect.W, l.Rect.H);
+        _fadeTarget = target;
+        DrawInto(l, target);
+        // The layer's own picture first, as it is; the fade is drawn over it.
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(l.Target.Texture, new Rectangle(0, 0, l.Rect.W, -l.Rect.H), new Rectangle(0, 0, l.Rect.W, l.Rect.H), Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        StartLayerDrawing(l);
+    }
+
+    private void DrawInto(KeptLayer layer, RenderTexture2D target)
+    {
+        Raylib.EndScissorMode();
+        Raylib.EndMode2D();
+        Raylib.BeginTextureMode(target);
+        _drawingLayer = layer;
+        _partBeforeLayer = _part;
+    }
+
+    private void StartLayerDrawing(KeptLayer layer)
+    {
+        Raylib.BeginMode2D(Camera(new Vector2(layer.Rect.X, layer.Rect.Y)));
+        _part = layer.Rect;
+        _clips.Clear();
+        SetClip(new RectF(0, 0, 1280, 720));
     }
 
     public void EndLayer()
@@ -319,24 +346,76 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
         Raylib.EndScissorMode();
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
+        if (_fadeTarget is { } fade && _drawingLayer is { } layer)
+        {
+            // Both pictures are read once; each frame after mixes them here and uploads only the part it shows.
+            layer.Still = ReadPixels(layer.Target.Texture);
+            layer.Faded = ReadPixels(fade.Texture);
+            layer.Mixing ??= new byte[layer.Still.Length];
+            if (layer.Mixed.Id == 0)
+                layer.Mixed = new Texture2D
+                {
+                    Id = Rlgl.LoadTexture(null, layer.Rect.W, layer.Rect.H, PixelFormat.UncompressedR8G8B8A8, 1),
+                    Width = layer.Rect.W, Height = layer.Rect.H, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            Raylib.UnloadRenderTexture(fade);
+            _fadeTarget = null;
+        }
         _drawingLayer = null;
         _part = _partBeforeLayer;
         Raylib.BeginMode2D(Camera(Vector2.Zero));
+    }
+
+    private static byte[] ReadPixels(Texture2D texture)
+    {
+        var pixels = new byte[texture.Width * texture.Height * 4];
+        void* read = Rlgl.ReadTexturePixels(texture.Id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (read == null) return pixels;
+        new ReadOnlySpan<byte>(read, pixels.Length).CopyTo(pixels);
+        Raylib.MemFree(read);
+        return pixels;
     }
 
     public bool HasLayer(int layer) => _layers.TryGetValue(layer, out var l) && l.Letterbox == Letterbox;
 
     public void ShowLayer(int layer)
     {
+        if (_layers.TryGetValue(layer, out var l)) Copy(l.Target.Texture, l.Rect);
+    }
+
+    public void ShowLayer(int layer, byte fade)
+    {
         if (!_layers.TryGetValue(layer, out var l)) return;
-        // One texel to a window pixel (a layer's texture samples its nearest texel; its rows count from the bottom),
-        // replacing what is there, through a shader that only fetches: the driver's cheapest way to copy.
+        if (fade == 0 || l.Still == null || l.Faded == null || l.Mixing == null)
+        {
+            Copy(l.Target.Texture, l.Rect);
+            return;
+        }
+        // The part within the layer, in the rows the driver stores (from the bottom).
+        var (x, y, w, h) = l.Rect;
+        int x0 = Math.Max(_part.X, x) - x, x1 = Math.Min(_part.X + _part.W, x + w) - x;
+        int y0 = Math.Max(_part.Y, y) - y, y1 = Math.Min(_part.Y + _part.H, y + h) - y;
+        if (x1 <= x0 || y1 <= y0) return;
+        int columns = x1 - x0, rows = y1 - y0, bottom = h - y1, rowBytes = columns * 4;
+        for (int r = 0; r < rows; r++)
+        {
+            int at = ((bottom + r) * w + x0) * 4;
+            FadeMix.Mix(l.Still.AsSpan(at, rowBytes), l.Faded.AsSpan(at, rowBytes), fade, l.Mixing.AsSpan(r * rowBytes, rowBytes));
+        }
+        fixed (byte* mixed = l.Mixing) Rlgl.UpdateTexture(l.Mixed.Id, x0, bottom, columns, rows, PixelFormat.UncompressedR8G8B8A8, mixed);
+        Copy(l.Mixed, l.Rect);
+    }
+
+    // One texel to a window pixel (a layer's texture samples its nearest texel; its rows count from the bottom),
+    // replacing what is there, through a shader that only fetches: the driver's cheapest way to copy.
+    private void Copy(Texture2D texture, (int X, int Y, int W, int H) rect)
+    {
         Raylib.EndMode2D();
         var copy = CopyShader();
         if (copy.HasValue) Raylib.BeginShaderMode(copy.Value);
         Rlgl.DisableColorBlend();
-        var (x, y, w, h) = l.Rect;
-        Raylib.DrawTexturePro(l.Target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
+        var (x, y, w, h) = rect;
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         if (copy.HasValue) Raylib.EndShaderMode();
@@ -366,7 +445,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
 
     public void ReleaseLayer(int layer)
     {
-        if (_layers.Remove(layer, out var l)) Raylib.UnloadRenderTexture(l.Target);
+        if (!_layers.Remove(layer, out var l)) return;
+        Raylib.UnloadRenderTexture(l.Target);
+        if (l.Mixed.Id != 0) Rlgl.UnloadTexture(l.Mixed.Id);
     }
 
     /// <summary>The design screen onto the window's pixels, counted from a corner of the window.</summary>

@@ -330,6 +330,48 @@ public sealed class FrameRecord : IRenderer
         return k == run.Length;
     }
 
+    /// <summary>The first command after an index drawn in an area; -1 when none is.</summary>
+    internal int NextIn(RectF area, int after)
+    {
+        for (int i = Math.Max(after + 1, 0); i < _count; i++)
+            if (_current[i].Bounds.Overlaps(area)) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Whether a command is a quad whose alpha alone changed since the frame before, as a pulsing glow's does.
+    /// Known once <see cref="Changes"/> has compared the frame.
+    /// </summary>
+    internal bool OnlyAlphaChanged(int index)
+    {
+        ref var c = ref _current[index];
+        if (c.Kind != Kind.Quad || c.Previous < 0 || c.Previous >= _previousCount) return false;
+        ref var before = ref _previous[c.Previous];
+        return before.Color.A != c.Color.A && SameButAlpha(c, before);
+    }
+
+    /// <summary>A copy of a command.</summary>
+    internal Command At(int index) => _current[index];
+
+    /// <summary>Whether a command is this one but for its alpha.</summary>
+    internal bool SameButAlpha(int index, in Command other) => SameButAlpha(_current[index], other);
+
+    private static bool SameButAlpha(in Command a, in Command b)
+    {
+        var withAlpha = b;
+        withAlpha.Color = new Color4(b.Color.R, b.Color.G, b.Color.B, a.Color.A);
+        return Same(a, withAlpha);
+    }
+
+    /// <summary>Draws one command as it is but at full alpha.</summary>
+    internal void DrawAtFullAlpha(IRetainedRenderer to, in Command command)
+    {
+        var c = command;
+        c.Color = new Color4(c.Color.R, c.Color.G, c.Color.B, 255);
+        var clip = RectF.Empty;
+        Draw(to, ref clip, c);
+    }
+
     private void Draw(IRetainedRenderer to, ref RectF clip, in Command c)
     {
         if (c.Clip != clip)

@@ -160,5 +160,16 @@ public interface ILayerStore
     bool HasLayer(int layer);
     /// <summary>Puts a layer's pixels as they are, nothing blended, in the current part where the layer covers it.</summary>
     void ShowLayer(int layer);
+    /// <summary>
+    /// Gives a layer a second picture, its own with the next draws over it (until <see cref="EndLayer"/>): a quad
+    /// at full alpha, whose alpha alone then goes on changing.
+    /// </summary>
+    void BeginFade(int layer);
+    /// <summary>
+    /// Puts a layer's pixels in the current part as <see cref="ShowLayer(int)"/> does, mixed with its second
+    /// picture by this much (0 the first, 255 the second): the quad drawn at that alpha over the first, to within a
+    /// level, with no drawing of it.
+    /// </summary>
+    void ShowLayer(int layer, byte fade);
     void ReleaseLayer(int layer);
 }

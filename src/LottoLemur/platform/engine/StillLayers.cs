@@ -5,6 +5,8 @@ namespace LottoLemur.Platform.Engine;
 /// after frame (a spinning wheel, a pulsing glow) draws everything under the first thing that moves there: the
 /// background, the map, the button under the glow. Those are drawn once into a layer, which later frames copy
 /// into the part before drawing the rest, as long as the same commands are drawn there in the same order.
+/// Where the first thing that moves only changes its alpha (a glow that pulses), the layer also keeps the picture
+/// with it drawn over at full alpha, and later frames mix the two instead of drawing it.
 /// </summary>
 internal sealed class StillLayers
 {
@@ -35,6 +37,8 @@ internal sealed class StillLayers
         public bool Covered;
         public Color4 Background;
         public FrameRecord.Command[] Run = Array.Empty<FrameRecord.Command>();
+        /// <summary>The quad drawn over the layer's second picture at full alpha, when it has one.</summary>
+        public FrameRecord.Command? Fade;
         public long LastShown;
     }
 
@@ -55,9 +59,11 @@ internal sealed class StillLayers
         var layer = Find(record, part, background, out int last) ?? Build(record, screen, part, background, out last);
         if (layer == null) return false;
         layer.LastShown = _frame;
+        int fade = Fade(record, screen, layer, part, last);
         screen.BeginPart(part, background: false);
-        _store.ShowLayer(layer.Id);
-        record.DrawPart(screen, part, last + 1);
+        if (fade >= 0) _store.ShowLayer(layer.Id, record.At(fade).Color.A);
+        else _store.ShowLayer(layer.Id);
+        record.DrawPart(screen, part, (fade >= 0 ? fade : last) + 1);
         return true;
     }
 
@@ -112,6 +118,24 @@ internal sealed class StillLayers
         _store.EndLayer();
         _layers.Add(layer);
         return layer;
+    }
+
+    /// <summary>
+    /// The command just over a layer's still run in a part when it is the layer's fade (given its second picture
+    /// now, when its alpha alone changed since the frame before); -1 when it is to be drawn. What lies over the run
+    /// in the rest of the layer's area is not drawn in this part.
+    /// </summary>
+    private int Fade(FrameRecord record, IRetainedRenderer screen, Layer layer, RectF part, int last)
+    {
+        int next = record.NextIn(part, last);
+        if (next < 0) return -1;
+        if (layer.Fade is { } fade && record.SameButAlpha(next, fade)) return next;
+        if (!record.OnlyAlphaChanged(next)) return -1;
+        layer.Fade = record.At(next);
+        _store.BeginFade(layer.Id);
+        record.DrawAtFullAlpha(screen, layer.Fade.Value);
+        _store.EndLayer();
+        return next;
     }
 
     // The area a layer built for this part covers.

@@ -112,7 +112,11 @@ public sealed class SoftScreen : IRenderer, IRetainedRenderer, ILayerStore
 
     // ---- layers: pictures of their own, of one area, copied into parts as they are ----
 
-    private sealed record Layer(uint[] Pixels, RectF Area);
+    private sealed record Layer(uint[] Pixels, RectF Area)
+    {
+        /// <summary>What its fade fills at full alpha, replayed at the alpha it is shown with.</summary>
+        public List<(RectF Area, uint Colour, byte Alpha)>? Fade;
+    }
 
     private readonly Dictionary<int, Layer> _layers = new();
     private int _nextLayer = 1;
@@ -120,6 +124,8 @@ public sealed class SoftScreen : IRenderer, IRetainedRenderer, ILayerStore
 
     public int LayersBuilt { get; private set; }
     public int LayersShown { get; private set; }
+    public int FadesBuilt { get; private set; }
+    public int FadesShown { get; private set; }
     public int LayersKept => _layers.Count;
     public IReadOnlyList<RectF> LayerAreas => _layers.Values.Select(l => l.Area).ToList();
 
@@ -142,7 +148,37 @@ public sealed class SoftScreen : IRenderer, IRetainedRenderer, ILayerStore
         return id;
     }
 
-    public void EndLayer() => (_pixels, _part) = _beforeLayer;
+    public void EndLayer()
+    {
+        (_pixels, _part) = _beforeLayer;
+        _fading = null;
+    }
+
+    private List<(RectF Area, uint Colour, byte Alpha)>? _fading;
+
+    public void BeginFade(int layer)
+    {
+        var l = _layers[layer];
+        FadesBuilt++;
+        l.Fade = _fading = new();
+        _beforeLayer = (_pixels, _part);
+        _pixels = (uint[])l.Pixels.Clone();
+        _part = l.Area;
+        SetClip(Screen);
+    }
+
+    public void ShowLayer(int layer, byte fade)
+    {
+        ShowLayer(layer);
+        var l = _layers[layer];
+        if (l.Fade == null) return;
+        FadesShown++;
+        // A blend is linear in its alpha, as the window's mix of two pictures is; here it is exact.
+        var clip = _clip;
+        _clip = Screen;
+        foreach (var (area, colour, alpha) in l.Fade) Fill(area, colour, (byte)(alpha * fade / 255));
+        _clip = clip;
+    }
 
     public bool HasLayer(int layer) => layer >= _lostBefore && _layers.ContainsKey(layer);
 
@@ -197,6 +233,7 @@ public sealed class SoftScreen : IRenderer, IRetainedRenderer, ILayerStore
     /// <summary>Pixels whose centres lie in the area, the clip and the part, blended with the colour.</summary>
     private void Fill(RectF area, uint colour, byte alpha)
     {
+        _fading?.Add((area.Intersect(_clip).Intersect(_part), colour, alpha));
         var r = area.Intersect(_clip).Intersect(_part);
         if (r.IsEmpty || alpha == 0) return;
         var (x0, x1, y0, y1) = Covered(r);

@@ -78,6 +78,47 @@ public sealed class StillLayerTests : IDisposable
         Assert.Equal(under ? built + 1 : built, _screen.LayersBuilt);
     }
 
+    private void Pulse(int frames, Action? alsoEachFrame = null)
+    {
+        var glow = E("Glow");
+        for (int i = 0; i < frames; i++)
+        {
+            glow.Color = new Color4(glow.Color.R, glow.Color.G, glow.Color.B, (byte)(40 + (glow.Color.A + 37) % 200));
+            alsoEachFrame?.Invoke();
+            Turn(1);
+        }
+    }
+
+    [Fact]
+    public void A_glow_whose_alpha_alone_changes_under_the_wheel_is_mixed_from_two_pictures_and_not_drawn()
+    {
+        Pulse(30);
+        Assert.Equal(1, _screen.LayersBuilt);
+        Assert.Equal(1, _screen.FadesBuilt);
+        Assert.True(_screen.FadesShown >= 28, $"{_screen.FadesShown} fades shown in 30 frames");
+    }
+
+    [Theory]
+    [InlineData("colour")]
+    [InlineData("place")]
+    [InlineData("under")]
+    public void A_glow_that_changes_more_than_its_alpha_is_drawn_again(string change)
+    {
+        Pulse(5);
+        int shown = _screen.FadesShown;
+        var glow = E("Glow");
+        Pulse(5, change switch
+        {
+            "colour" => () => glow.Color = new Color4((byte)(glow.Color.R - 20), glow.Color.G, glow.Color.B, glow.Color.A),
+            "place" => () => glow.Position += new Vector2(1, 0),
+            _ => () => E("Card").Color = new Color4((byte)(E("Card").Color.R - 20), 200, 90, 255),
+        });
+        // What lies under it changing makes a new layer, which may fade again once it pulses alone.
+        if (change != "under") Assert.Equal(shown, _screen.FadesShown);
+        Pulse(5);
+        Assert.True(_screen.FadesShown >= shown + 4, $"{_screen.FadesShown - shown} fades shown once it pulses alone again");
+    }
+
     [Fact]
     public void A_change_seen_once_gets_no_layer()
     {
