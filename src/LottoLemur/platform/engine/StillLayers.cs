@@ -56,10 +56,14 @@ internal sealed class StillLayers
     public bool DrawPart(FrameRecord record, IRetainedRenderer screen, RectF part, Color4 background)
     {
         _parts.Add(part);
-        var layer = Find(record, part, background, out int last) ?? Build(record, screen, part, background, out last);
+        var layer = Find(record, part, background, out int last);
+        // A layer built anew frame after frame (what moves grows past it) is not worth a second picture: reading
+        // both back costs a good part of a frame.
+        bool found = layer != null;
+        layer ??= Build(record, screen, part, background, out last);
         if (layer == null) return false;
         layer.LastShown = _frame;
-        int fade = Fade(record, screen, layer, part, last);
+        int fade = found ? Fade(record, screen, layer, part, last) : -1;
         screen.BeginPart(part, background: false);
         if (fade >= 0) _store.ShowLayer(layer.Id, record.At(fade).Color.A);
         else _store.ShowLayer(layer.Id);

@@ -120,6 +120,17 @@ public sealed class StillLayerTests : IDisposable
     }
 
     [Fact]
+    public void A_layer_built_again_every_frame_gets_no_second_picture_until_it_stays()
+    {
+        // The wheel moves past its layer's margin every frame, over the pulsing glow.
+        Pulse(6, () => E("Spinner").Position += new Vector2(0, 2 * StillLayers.Margin));
+        Assert.True(_screen.LayersBuilt >= 5, $"{_screen.LayersBuilt} layers built");
+        Assert.Equal(0, _screen.FadesBuilt);
+        Pulse(5);
+        Assert.Equal(1, _screen.FadesBuilt);
+    }
+
+    [Fact]
     public void A_change_seen_once_gets_no_layer()
     {
         E("Label").Text!.Content = "GO";
