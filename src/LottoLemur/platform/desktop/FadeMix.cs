@@ -5,8 +5,7 @@ namespace LottoLemur.Platform.Desktop;
 /// <summary>
 /// Mixes two pictures of the same pixels byte by byte: what lies under a pulsing glow, and the same with the glow
 /// drawn over at full alpha. Blending is linear in the glow's alpha, so the mix by that alpha is the glow drawn over
-/// at it, to within a level; it costs a few microseconds where the software renderer's drawing of the glow costs a
-/// good part of a millisecond.
+/// at it, to within a level, and costs the processor far less than the software renderer's drawing of the glow.
 /// </summary>
 internal static class FadeMix
 {
