@@ -287,15 +287,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
     // Colour only: a layer holds pixels and nothing is depth-tested.
     private static RenderTexture2D LayerTarget(int width, int height)
     {
-        uint texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var texture = EmptyTexture(width, height);
         uint frameBuffer = Rlgl.LoadFramebuffer();
-        Rlgl.FramebufferAttach(frameBuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        return new RenderTexture2D
-        {
-            Id = frameBuffer,
-            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-        };
+        Rlgl.FramebufferAttach(frameBuffer, texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        return new RenderTexture2D { Id = frameBuffer, Texture = texture };
     }
+
+    // RGBA of undefined pixels, read at its nearest texel.
+    private static Texture2D EmptyTexture(int width, int height) => new()
+    {
+        Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+        Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+    };
 
     public int BeginLayer(RectF area, bool background)
     {
@@ -317,10 +320,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
         _fadeTarget = target;
         DrawInto(l, target);
         // The layer's own picture first, as it is; the fade is drawn over it.
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(l.Target.Texture, new Rectangle(0, 0, l.Rect.W, -l.Rect.H), new Rectangle(0, 0, l.Rect.W, l.Rect.H), Vector2.Zero, 0, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        Copy(l.Target.Texture, (0, 0, l.Rect.W, l.Rect.H));
         StartLayerDrawing(l);
     }
 
@@ -352,12 +352,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
             layer.Still = ReadPixels(layer.Target.Texture);
             layer.Faded = ReadPixels(fade.Texture);
             layer.Mixing ??= new byte[layer.Still.Length];
-            if (layer.Mixed.Id == 0)
-                layer.Mixed = new Texture2D
-                {
-                    Id = Rlgl.LoadTexture(null, layer.Rect.W, layer.Rect.H, PixelFormat.UncompressedR8G8B8A8, 1),
-                    Width = layer.Rect.W, Height = layer.Rect.H, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
-                };
+            if (layer.Mixed.Id == 0) layer.Mixed = EmptyTexture(layer.Rect.W, layer.Rect.H);
             Raylib.UnloadRenderTexture(fade);
             _fadeTarget = null;
         }
@@ -406,7 +401,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRetainedRenderer, ILayer
         Copy(l.Mixed, l.Rect);
     }
 
-    // One texel to a window pixel (a layer's texture samples its nearest texel; its rows count from the bottom),
+    // One texel to a pixel of the target (a layer's texture samples its nearest texel; its rows count from the bottom),
     // replacing what is there, through a shader that only fetches: the driver's cheapest way to copy.
     private void Copy(Texture2D texture, (int X, int Y, int W, int H) rect)
     {

@@ -140,10 +140,7 @@ public sealed class SoftScreen : IRenderer, IRetainedRenderer, ILayerStore
         var layer = new Layer(new uint[Width * Height], area);
         _layers[id] = layer;
         LayersBuilt++;
-        _beforeLayer = (_pixels, _part);
-        _pixels = layer.Pixels;
-        _part = area;
-        SetClip(Screen);
+        DrawInto(layer.Pixels, area);
         if (background) Fill(Screen, Pack(_background.R, _background.G, _background.B, 255), 255);
         return id;
     }
@@ -161,9 +158,15 @@ public sealed class SoftScreen : IRenderer, IRetainedRenderer, ILayerStore
         var l = _layers[layer];
         FadesBuilt++;
         l.Fade = _fading = new();
+        DrawInto((uint[])l.Pixels.Clone(), l.Area);
+    }
+
+    // The next draws go to these pixels, within this area, until EndLayer.
+    private void DrawInto(uint[] pixels, RectF area)
+    {
         _beforeLayer = (_pixels, _part);
-        _pixels = (uint[])l.Pixels.Clone();
-        _part = l.Area;
+        _pixels = pixels;
+        _part = area;
         SetClip(Screen);
     }
 
@@ -233,8 +236,8 @@ public sealed class SoftScreen : IRenderer, IRetainedRenderer, ILayerStore
     /// <summary>Pixels whose centres lie in the area, the clip and the part, blended with the colour.</summary>
     private void Fill(RectF area, uint colour, byte alpha)
     {
-        _fading?.Add((area.Intersect(_clip).Intersect(_part), colour, alpha));
         var r = area.Intersect(_clip).Intersect(_part);
+        _fading?.Add((r, colour, alpha));
         if (r.IsEmpty || alpha == 0) return;
         var (x0, x1, y0, y1) = Covered(r);
         for (int y = y0; y < y1; y++)
